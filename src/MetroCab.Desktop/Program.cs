@@ -1,6 +1,76 @@
+using System;
+using System.IO;
+using MetroCab.Engine;
+using MetroCab.Game;
+
 namespace MetroCab.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("MetroCab: " + e.Message);
+            Console.Error.Write(Options.Usage);
+            return 2;
+        }
+        if (o.Help) { Console.Write(Options.Usage); return 0; }
+        try { return Run(o); }
+        catch (InputScriptException e)
+        {
+            Console.Error.WriteLine("MetroCab: " + e.Message);
+            return 2;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("MetroCab: " + e.Message);
+            return 1;
+        }
+    }
+
+    static int Run(Options o)
+    {
+        PlayerPrefs.Open(o.DataDir ?? PlayerPrefs.DefaultDirectory());
+        MetroCab.Engine.Random.InitState(o.Seed ?? Environment.TickCount);
+        GameScenes.RegisterAll();
+        if (o.Scene != null && !SceneManager.IsRegistered(o.Scene))
+        {
+            Console.Error.WriteLine($"MetroCab: there is no scene '{o.Scene}'");
+            return 2;
+        }
+        GameScenes.SceneOverride = o.Scene;
+
+        ScriptedInput? script = o.InputFile != null ? ScriptedInput.Load(o.InputFile) : null;
+        using var telemetry = o.TelemetryFile != null ? new Telemetry(o.TelemetryFile) : null;
+
+        void Boot() => Runtime.Current.LoadSceneNow(GameScenes.Startup);
+        void AfterFrame(float dt) => telemetry?.AfterFrame();
+
+        if (o.Headless)
+        {
+            if (o.ScreenshotPath != null) Console.Error.WriteLine("MetroCab: a headless run draws nothing, so no screenshot is saved");
+            Input.SetSource(script ?? (IInputSource)NullInputSource.Instance);
+            Boot();
+            // Without a frame count a scripted run ends a second after its last step; otherwise ten seconds.
+            int frames = o.Frames ?? (script != null ? (int)Math.Ceiling((script.Duration + 1.0) * 60.0) : 600);
+            HeadlessHost.Run(frames, AfterFrame);
+            return 0;
+        }
+
+        return DesktopHost.Run(new DesktopHostOptions
+        {
+            onStart = () =>
+            {
+                Input.SetSource(script ?? (IInputSource)new RaylibInputSource());
+                AudioSystem.Init();
+                Boot();
+            },
+            frames = o.Frames,
+            screenshotPath = o.ScreenshotPath,
+            afterFrame = AfterFrame,
+        });
+    }
 }

@@ -11,7 +11,7 @@ public abstract class Behaviour : Component
     internal bool _awoken;
     internal bool _started;
     internal bool _enabledCalled;
-    internal int _order;
+    internal int _creationOrder;
     internal BehaviourCallbacks _callbacks;
 
     public bool enabled

@@ -77,26 +77,27 @@ internal static class MethodCache
         var e = Get(target.GetType(), name);
         object? result;
         if (arg != null && e.OneArg != null && e.ArgType!.IsInstanceOfType(arg))
-            result = Guard(() => e.OneArg.Invoke(target, new[] { arg }), target, name);
+            result = Reflect(e.OneArg, target, name, arg);
         else if (e.NoArgCall != null)
             result = Guard(e.NoArgCall, target, name);
         else if (e.OneArg != null && arg == null && !e.ArgType!.IsValueType)
-            result = Guard(() => e.OneArg.Invoke(target, new object?[] { null }), target, name);
+            result = Reflect(e.OneArg, target, name, null);
         else
             return false;
         if (result is System.Collections.IEnumerator routine) target.StartCoroutine(routine);
         return true;
     }
 
+    // Kept apart from Call so the common no-argument path makes no closure or argument array.
     static object? Guard(Func<object, object?> call, Behaviour target, string name)
     {
         try { return call(target); }
         catch (Exception ex) { Debug.LogError($"{target.GetType().Name}.{name}: {ex}"); return null; }
     }
 
-    static object? Guard(Func<object?> call, Behaviour target, string name)
+    static object? Reflect(MethodInfo m, Behaviour target, string name, object? arg)
     {
-        try { return call(); }
+        try { return m.Invoke(target, new[] { arg }); }
         catch (TargetInvocationException ex) { Debug.LogError($"{target.GetType().Name}.{name}: {ex.InnerException}"); return null; }
     }
 

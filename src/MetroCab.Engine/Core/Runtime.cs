@@ -86,7 +86,7 @@ public sealed class Runtime
     internal void RegisterBehaviour(Behaviour b)
     {
         b._awoken = b._started = b._enabledCalled = false;
-        b._order = ++_nextOrder;
+        b._creationOrder = ++_nextOrder;
         b._callbacks = MethodCache.Overrides(b.GetType());
         _behaviours.Add(b);
         if ((b._callbacks & BehaviourCallbacks.FixedUpdate) != 0) _fixedList.Add(b);

@@ -1,0 +1,64 @@
+using System;
+using System.Globalization;
+
+namespace MetroCab.Desktop;
+
+/// <summary>The program's command-line options.</summary>
+public sealed class Options
+{
+    public int? Frames;
+    public string? ScreenshotPath;
+    public string? Scene;
+    public bool Headless;
+    public int? Seed;
+    public string? DataDir;
+    public string? InputFile;
+    public string? TelemetryFile;
+    public bool Help;
+
+    public const string Usage =
+        "usage: MetroCab.Desktop [options]\n" +
+        "  --frames N          quit after N frames\n" +
+        "  --screenshot PATH   save the last frame's picture (PNG)\n" +
+        "  --scene NAME        make the persistent objects, then go straight to scene NAME\n" +
+        "  --headless          no window and no sound; each frame is 1/60 s of game time\n" +
+        "  --seed N            seed the random generator so a run repeats\n" +
+        "  --data-dir DIR      keep stored preferences in DIR (also METROCAB_DATA_DIR)\n" +
+        "  --input FILE        scripted input: wait S, down KEY, up KEY, key KEY, click X Y\n" +
+        "  --telemetry FILE    write one JSON line of game state per second of game time\n";
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"option {a} needs a value");
+                return args[++i];
+            }
+            int IntValue()
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+                    throw new ArgumentException($"option {a} needs a whole number, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--frames": o.Frames = IntValue(); if (o.Frames < 0) throw new ArgumentException("--frames must be 0 or more"); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--seed": o.Seed = IntValue(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--input": o.InputFile = Value(); break;
+                case "--telemetry": o.TelemetryFile = Value(); break;
+                case "-h": case "--help": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

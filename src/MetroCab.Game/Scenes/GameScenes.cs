@@ -1,0 +1,27 @@
+using MetroCab.Engine;
+
+namespace MetroCab.Game;
+
+/// <summary>Registers every scene of the game by name and knows which one comes first.</summary>
+public static class GameScenes
+{
+    public const string Startup = "Scene_Engine";
+    public const string Placeholder = "Scene_Placeholder";
+    public const string TestTrack = "Scene_TestTrack";
+
+    /// <summary>The scene the start-up scene moves on to once the persistent objects exist.</summary>
+    public static string FirstScene = Placeholder;
+
+    /// <summary>When set, the start-up scene goes straight to this scene instead.</summary>
+    public static string? SceneOverride;
+
+    static bool _registered;
+
+    public static void RegisterAll()
+    {
+        if (_registered) return;
+        _registered = true;
+        SceneManager.Register(Startup, StartupScene.Build);
+        SceneManager.Register(Placeholder, PlaceholderScene.Build);
+    }
+}

@@ -1,0 +1,47 @@
+using System;
+using System.IO;
+using MetroCab.Engine;
+using MetroCab.Game;
+
+namespace MetroCab.Game.Tests;
+
+/// <summary>A fresh world, fresh shared state and an empty preferences folder for one test.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public string DataDir { get; }
+
+    readonly bool _keepData;
+
+    public GameFixture(bool freshPrefs = true, string? dataDir = null, bool keepData = false)
+    {
+        _keepData = keepData;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "metrocab-test-" + Guid.NewGuid().ToString("N"));
+        if (freshPrefs && Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
+        PlayerPrefs.Open(DataDir);
+        Runtime.Reset();
+        Controller_StaticValues.ResetSharedState();
+        Debug.Clear();
+        GameScenes.RegisterAll();
+    }
+
+    /// <summary>Runs the start-up scene as the program does and ticks until the next scene is built.</summary>
+    public void Boot(string? scene = null)
+    {
+        GameScenes.SceneOverride = scene;
+        Runtime.Current.LoadSceneNow(GameScenes.Startup);
+        Runtime.Current.Tick(1f / 60f);
+        GameScenes.SceneOverride = null;
+    }
+
+    public static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Runtime.Current.Tick(1f / 60f);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        if (_keepData) return;
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
