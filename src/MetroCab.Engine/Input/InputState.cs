@@ -1,0 +1,66 @@
+using System;
+using System.Numerics;
+
+namespace MetroCab.Engine;
+
+/// <summary>One frame's raw reading of the devices, filled by an <see cref="IInputSource"/>. The arrays are
+/// made once and reused; a source overwrites every field it knows and leaves the rest as <see cref="Clear"/>
+/// left them.</summary>
+public sealed class InputState
+{
+    public const int KeyCount = (int)KeyCode.BackQuote + 1;
+    public const int MouseButtonCount = 3;
+    public const int GamepadAxisCount = (int)GamepadAxis.RightTrigger + 1;
+    public const int GamepadButtonCount = (int)GamepadButton.RightStick + 1;
+
+    /// <summary>Held keys, indexed by <see cref="KeyCode"/>.</summary>
+    public readonly bool[] Keys = new bool[KeyCount];
+    /// <summary>Held mouse buttons: 0 left, 1 right, 2 middle.</summary>
+    public readonly bool[] MouseButtons = new bool[MouseButtonCount];
+    /// <summary>Pointer in window pixels, origin top-left.</summary>
+    public Vector2 MousePosition;
+    /// <summary>Wheel movement this frame (y up positive).</summary>
+    public Vector2 MouseScroll;
+    public bool GamepadConnected;
+    /// <summary>Gamepad axes after dead zones: sticks −1..1 (up and right positive), triggers 0..1.</summary>
+    public readonly float[] GamepadAxes = new float[GamepadAxisCount];
+    public readonly bool[] GamepadButtons = new bool[GamepadButtonCount];
+
+    /// <summary>Releases everything except the pointer position, which stays where it was.</summary>
+    public void Clear()
+    {
+        Array.Clear(Keys);
+        Array.Clear(MouseButtons);
+        MouseScroll = Vector2.Zero;
+        GamepadConnected = false;
+        Array.Clear(GamepadAxes);
+        Array.Clear(GamepadButtons);
+    }
+
+    public void CopyFrom(InputState other)
+    {
+        Array.Copy(other.Keys, Keys, KeyCount);
+        Array.Copy(other.MouseButtons, MouseButtons, MouseButtonCount);
+        MousePosition = other.MousePosition;
+        MouseScroll = other.MouseScroll;
+        GamepadConnected = other.GamepadConnected;
+        Array.Copy(other.GamepadAxes, GamepadAxes, GamepadAxisCount);
+        Array.Copy(other.GamepadButtons, GamepadButtons, GamepadButtonCount);
+    }
+}
+
+/// <summary>Where input comes from: the real devices, nothing (headless), or a script.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="state"/> with this frame's reading. <paramref name="deltaSeconds"/> is the
+    /// unscaled time since the previous sample (0 for a first sample).</summary>
+    void Sample(InputState state, float deltaSeconds);
+}
+
+/// <summary>Nothing pressed, pointer resting where it was. The headless host's default.</summary>
+public sealed class NullInputSource : IInputSource
+{
+    public static readonly NullInputSource Instance = new();
+
+    public void Sample(InputState state, float deltaSeconds) => state.Clear();
+}
