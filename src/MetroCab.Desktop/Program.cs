@@ -60,17 +60,28 @@ public static class Program
             return 0;
         }
 
-        return DesktopHost.Run(new DesktopHostOptions
+        // A scripted run in the window ends a second after its last step, as a headless one does.
+        double quitAt = script != null ? script.Duration + 1.0 : double.MaxValue;
+        try
         {
-            onStart = () =>
+            return DesktopHost.Run(new DesktopHostOptions
             {
-                Input.SetSource(script ?? (IInputSource)new RaylibInputSource());
-                AudioSystem.Init();
-                Boot();
-            },
-            frames = o.Frames,
-            screenshotPath = o.ScreenshotPath,
-            afterFrame = AfterFrame,
-        });
+                onStart = () =>
+                {
+                    Input.ScreenSizeProvider = RaylibInputSource.ReadScreenSize;
+                    Input.SetSource(script ?? (IInputSource)new RaylibInputSource());
+                    AudioSystem.Init();
+                    Boot();
+                },
+                frames = o.Frames,
+                screenshotPath = o.ScreenshotPath,
+                afterFrame = AfterFrame,
+                shouldQuit = () => o.Frames == null && script != null && script.Clock >= quitAt,
+            });
+        }
+        finally
+        {
+            AudioSystem.Shutdown();
+        }
     }
 }

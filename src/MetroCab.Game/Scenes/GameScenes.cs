@@ -23,5 +23,6 @@ public static class GameScenes
         _registered = true;
         SceneManager.Register(Startup, StartupScene.Build);
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
+        SceneManager.Register(TestTrack, TestTrackScene.Build);
     }
 }

@@ -1,0 +1,146 @@
+using System;
+using System.IO;
+using Rl = Raylib_cs;
+
+namespace MetroCab.Engine;
+
+/// <summary>How the desktop window runs.</summary>
+public sealed class DesktopHostOptions
+{
+    /// <summary>Called once the window, drawing and sound exist, before the first frame (load the first scene here).</summary>
+    public Action? onStart;
+    /// <summary>Quit after this many frames.</summary>
+    public int? frames;
+    /// <summary>Save the last frame's picture (world and interface) here before quitting, as PNG.</summary>
+    public string? screenshotPath;
+    /// <summary>Called after every frame with its frame time in seconds.</summary>
+    public Action<float>? afterFrame;
+    /// <summary>Asked before every frame; true ends the run.</summary>
+    public Func<bool>? shouldQuit;
+    /// <summary>Tick every frame by this many seconds instead of the measured frame time (repeatable runs).</summary>
+    public float? fixedFrameSeconds;
+    public string title = "Metro Cab";
+    public int width = 1280;
+    public int height = 720;
+    public bool fullScreen;
+    public bool vsync = true;
+    public bool msaa = true;
+    /// <summary>Open the sound device before onStart (with none, the game runs silent).</summary>
+    public bool initAudio = true;
+}
+
+/// <summary>The game in a desktop window: a resizable 1280 × 720 window titled "Metro Cab" (F11 toggles full
+/// screen, closing it quits), each frame ticked with raylib's frame time and drawn between BeginDrawing and
+/// EndDrawing (which also polls the devices for the next frame's input sample).</summary>
+public static class DesktopHost
+{
+    /// <summary>Longest frame time handed to the runtime: after a stall the game slows down rather than jumps.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>Frames drawn so far in this run.</summary>
+    public static int FramesDrawn { get; private set; }
+
+    /// <summary>Measured duration of the last frame in seconds (before clamping).</summary>
+    public static float LastFrameSeconds { get; private set; }
+
+    public static bool IsRunning { get; private set; }
+
+    /// <summary>Runs until the window closes, the frame budget is spent or shouldQuit says so. Returns the
+    /// process exit code: 0, or 1 when no window could be opened.</summary>
+    public static int Run(DesktopHostOptions o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        if (IsRunning) throw new InvalidOperationException("the desktop host is already running");
+
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (o.vsync) flags |= Rl.ConfigFlags.VSyncHint;
+        if (o.msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(Math.Max(320, o.width), Math.Max(200, o.height), o.title);
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            Debug.LogError("desktop: no window could be opened (is there a display?)");
+            return 1;
+        }
+        IsRunning = true;
+        FramesDrawn = 0;
+        RaylibRenderBackend? backend = null;
+        bool audioOpened = false;
+        try
+        {
+            Rl.Raylib.SetWindowMinSize(640, 360);
+            // Esc is the game's back key, not a way out.
+            Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+            Rl.Raylib.SetTargetFPS(0);
+
+            backend = new RaylibRenderBackend();
+            Graphics.SetBackend(backend);
+            Graphics.AttachToRuntime();
+            if (o.fullScreen) backend.FullScreen = true;
+
+            Input.ScreenSizeProvider = RaylibInputSource.ReadScreenSize;
+            Input.SetSource(new RaylibInputSource());
+            if (o.initAudio) audioOpened = AudioSystem.Init();
+
+            o.onStart?.Invoke();
+
+            while (true)
+            {
+                if (Rl.Raylib.WindowShouldClose()) break;
+                if (o.shouldQuit != null && o.shouldQuit()) break;
+                if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) backend.FullScreen = !backend.FullScreen;
+
+                float measured = Rl.Raylib.GetFrameTime();
+                LastFrameSeconds = measured;
+                float dt = o.fixedFrameSeconds ?? Math.Clamp(measured, 0f, MaxFrameSeconds);
+
+                // A fresh runtime (a reset) needs the world pass hooked in again.
+                Graphics.AttachToRuntime();
+                Rl.Raylib.BeginDrawing();
+                Runtime.Current.Tick(dt);
+                backend.EndFrame();
+                FramesDrawn++;
+                bool last = o.frames.HasValue && FramesDrawn >= o.frames.Value;
+                if (last && o.screenshotPath != null) SaveScreenshot(o.screenshotPath);
+                Rl.Raylib.EndDrawing();
+
+                o.afterFrame?.Invoke(dt);
+                if (last) break;
+            }
+            return 0;
+        }
+        finally
+        {
+            Graphics.SetBackend(null);
+            backend?.Dispose();
+            if (audioOpened) AudioSystem.Shutdown();
+            Input.SetSource(null);
+            Input.ScreenSizeProvider = null;
+            Rl.Raylib.CloseWindow();
+            IsRunning = false;
+        }
+    }
+
+    /// <summary>Saves what has been drawn so far this frame (the back buffer) as a PNG file.</summary>
+    static void SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rl.Rlgl.DrawRenderBatchActive();
+            var img = Rl.Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Rl.Raylib.ExportImage(img, full)) Debug.LogError("desktop: the screenshot could not be written to " + full);
+            }
+            finally { Rl.Raylib.UnloadImage(img); }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError("desktop: the screenshot could not be written: " + ex.Message);
+        }
+    }
+}

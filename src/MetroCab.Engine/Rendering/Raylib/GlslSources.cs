@@ -1,0 +1,203 @@
+namespace MetroCab.Engine;
+
+/// <summary>The GLSL 330 programs: the surface shader (lit or unlit), the shadow depth pass and the sky.</summary>
+internal static class GlslSources
+{
+    public const int MaxPointLights = 4;
+
+    // Attribute names are raylib's, so its shader loader binds them to locations 0..3.
+    public const string SurfaceVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 u_model;
+uniform mat4 u_normalMatrix;
+uniform mat4 u_viewProj;
+uniform vec4 u_uvST;
+out vec3 v_worldPos;
+out vec3 v_normal;
+out vec2 v_uv;
+out vec4 v_color;
+void main()
+{
+    vec4 wp = u_model * vec4(vertexPosition, 1.0);
+    v_worldPos = wp.xyz;
+    v_normal = mat3(u_normalMatrix) * vertexNormal;
+    v_uv = vertexTexCoord * u_uvST.xy + u_uvST.zw;
+    v_color = vertexColor;
+    gl_Position = u_viewProj * wp;
+}
+";
+
+    public const string SurfaceFragment = @"#version 330
+in vec3 v_worldPos;
+in vec3 v_normal;
+in vec2 v_uv;
+in vec4 v_color;
+out vec4 finalColor;
+
+uniform sampler2D u_texture;
+uniform vec4 u_color;
+uniform vec3 u_emission;
+uniform float u_gloss;
+uniform float u_cutoff;
+uniform int u_lit;
+uniform float u_receiveShadows;
+
+uniform vec3 u_sunDir;          // toward the sun
+uniform vec3 u_sunColor;        // colour x intensity
+uniform vec3 u_ambSky;
+uniform vec3 u_ambEquator;
+uniform vec3 u_ambGround;
+uniform vec3 u_camPos;
+uniform vec3 u_fogColor;
+uniform vec4 u_fogParams;       // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+
+uniform sampler2D u_shadowMap;
+uniform mat4 u_lightViewProj;
+uniform vec4 u_shadowParams;    // texel size, strength, depth bias, normal offset (world units)
+uniform vec4 u_shadowFade;      // fade start, fade end (distance from camera), soft (0/1)
+
+uniform int u_pointCount;
+uniform vec4 u_pointPos[4];     // xyz, range
+uniform vec4 u_pointColor[4];   // rgb x intensity
+
+float shadowTap(vec2 cell, vec2 f, float depth, float texel)
+{
+    // Bilinear blend of four depth comparisons around a sample point.
+    float s00 = step(depth, texture(u_shadowMap, cell).r);
+    float s10 = step(depth, texture(u_shadowMap, cell + vec2(texel, 0.0)).r);
+    float s01 = step(depth, texture(u_shadowMap, cell + vec2(0.0, texel)).r);
+    float s11 = step(depth, texture(u_shadowMap, cell + vec2(texel, texel)).r);
+    return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+}
+
+float sunShadow(vec3 n, float ndl, float camDist)
+{
+    if (u_shadowParams.y <= 0.0 || u_receiveShadows <= 0.0) return 1.0;
+    float fade = clamp((camDist - u_shadowFade.x) / max(u_shadowFade.y - u_shadowFade.x, 0.001), 0.0, 1.0);
+    if (fade >= 1.0) return 1.0;
+    float slope = clamp(1.0 - ndl, 0.0, 1.0);
+    vec3 p = v_worldPos + n * u_shadowParams.w * (0.5 + slope);
+    vec4 lp = u_lightViewProj * vec4(p, 1.0);
+    vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
+    if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+    float texel = u_shadowParams.x;
+    float depth = s.z - u_shadowParams.z * (1.0 + 2.0 * slope);
+    vec2 g = s.xy / texel - 0.5;
+    vec2 f = fract(g);
+    vec2 cell = (floor(g) + 0.5) * texel;
+    float lit;
+    if (u_shadowFade.z > 0.5)
+    {
+        lit = 0.0;
+        for (int y = -1; y <= 1; y += 2)
+            for (int x = -1; x <= 1; x += 2)
+                lit += shadowTap(cell + vec2(x, y) * texel * 0.5, f, depth, texel);
+        lit *= 0.25;
+    }
+    else lit = shadowTap(cell, f, depth, texel);
+    return mix(1.0, mix(1.0, lit, u_shadowParams.y), 1.0 - fade);
+}
+
+void main()
+{
+    vec4 baseColor = texture(u_texture, v_uv) * u_color * v_color;
+    if (baseColor.a < u_cutoff) discard;
+    vec3 rgb = baseColor.rgb;
+    vec3 toCam = u_camPos - v_worldPos;
+    float camDist = length(toCam);
+    if (u_lit == 1)
+    {
+        vec3 n = normalize(v_normal);
+        // Faces that wind clockwise on screen are the game's front faces (GL calls them back faces).
+        if (gl_FrontFacing) n = -n;
+        float ndl = dot(n, u_sunDir);
+        vec3 ambient;
+        if (n.y >= 0.0) ambient = mix(u_ambEquator, u_ambSky, n.y);
+        else ambient = mix(u_ambEquator, u_ambGround, -n.y);
+        vec3 light = ambient;
+        float spec = 0.0;
+        if (ndl > 0.0)
+        {
+            float sh = sunShadow(n, ndl, camDist);
+            light += u_sunColor * ndl * sh;
+            if (u_gloss > 0.0)
+            {
+                vec3 h = normalize(u_sunDir + toCam / max(camDist, 0.0001));
+                spec = pow(max(dot(n, h), 0.0), mix(8.0, 160.0, u_gloss)) * u_gloss * u_gloss * 0.7 * sh;
+            }
+        }
+        for (int i = 0; i < u_pointCount; i++)
+        {
+            vec3 L = u_pointPos[i].xyz - v_worldPos;
+            float d = length(L);
+            float att = clamp(1.0 - d / u_pointPos[i].w, 0.0, 1.0);
+            light += u_pointColor[i].rgb * max(dot(n, L / max(d, 0.0001)), 0.0) * att * att;
+        }
+        rgb = rgb * light + u_sunColor * spec;
+    }
+    rgb += u_emission;
+    if (u_fogParams.x > 0.5)
+    {
+        float f;
+        if (u_fogParams.x < 1.5) f = clamp((u_fogParams.w - camDist) / max(u_fogParams.w - u_fogParams.z, 0.001), 0.0, 1.0);
+        else if (u_fogParams.x < 2.5) f = exp(-u_fogParams.y * camDist);
+        else { float k = u_fogParams.y * camDist; f = exp(-k * k); }
+        rgb = mix(u_fogColor, rgb, f);
+    }
+    finalColor = vec4(rgb, baseColor.a);
+}
+";
+
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 u_mvp;
+void main()
+{
+    gl_Position = u_mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main()
+{
+    finalColor = vec4(1.0);
+}
+";
+
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+out vec2 v_ndc;
+void main()
+{
+    v_ndc = vertexPosition.xy;
+    // On the far plane: drawn after the surfaces, it only colours what they left uncovered.
+    gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+}
+";
+
+    public const string SkyFragment = @"#version 330
+in vec2 v_ndc;
+out vec4 finalColor;
+uniform mat4 u_invViewProj;     // clip space to a world direction (no camera position)
+uniform vec3 u_top;
+uniform vec3 u_horizon;
+uniform vec3 u_bottom;
+uniform vec3 u_sunDir;
+uniform vec3 u_sunColor;
+void main()
+{
+    vec4 p = u_invViewProj * vec4(v_ndc, 1.0, 1.0);
+    vec3 dir = normalize(p.xyz / p.w);
+    float y = dir.y;
+    vec3 c = y >= 0.0 ? mix(u_horizon, u_top, pow(clamp(y, 0.0, 1.0), 0.55))
+                      : mix(u_horizon, u_bottom, pow(clamp(-y * 4.0, 0.0, 1.0), 0.6));
+    float sd = max(dot(dir, u_sunDir), 0.0);
+    c += u_sunColor * (pow(sd, 900.0) * 2.0 + pow(sd, 40.0) * 0.18);
+    finalColor = vec4(c, 1.0);
+}
+";
+}

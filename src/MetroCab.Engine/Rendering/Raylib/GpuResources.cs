@@ -1,0 +1,335 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs;
+
+namespace MetroCab.Engine;
+
+/// <summary>One vertex as the GPU reads it: position, normal, texture coordinate, RGBA bytes (36 bytes).</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+internal struct GpuVertex
+{
+    public Vector3 position;
+    public Vector3 normal;
+    public Vector2 uv;
+    public uint color;
+
+    public const int Size = 36;
+
+    public static uint Pack(in Color c)
+        => Color32.ToByte(c.r) | (uint)Color32.ToByte(c.g) << 8 | (uint)Color32.ToByte(c.b) << 16 | (uint)Color32.ToByte(c.a) << 24;
+}
+
+/// <summary>A mesh on the GPU. Triangles are expanded into a plain vertex list, sub-mesh after sub-mesh, so
+/// meshes of any size draw with 32-bit-free glDrawArrays; a changed mesh whose expanded size still fits is
+/// rewritten in place.</summary>
+internal sealed unsafe class GpuMesh
+{
+    public uint Vao, Vbo;
+    public int Capacity;            // vertices the buffer holds
+    public int Count;               // vertices in use
+    public int Version = -1;
+    public int[] SubStart = Array.Empty<int>();
+    public int[] SubCount = Array.Empty<int>();
+    public GpuVertex[]? Staging;    // kept for meshes that change
+    public int Uploads;
+
+    /// <summary>Brings the GPU copy up to date with the mesh; returns false when there is nothing to draw.</summary>
+    public bool Sync(Mesh mesh)
+    {
+        if (Version == mesh._version) return Count > 0;
+        int total = mesh.TotalIndexCount;
+        int subs = mesh.subMeshCount;
+        if (SubStart.Length != subs) { SubStart = new int[subs]; SubCount = new int[subs]; }
+        Version = mesh._version;
+        if (total == 0) { Count = 0; Array.Clear(SubCount); return false; }
+
+        bool dynamic = mesh._dynamic || Uploads > 0;
+        if (Staging == null || Staging.Length < total)
+            Staging = new GpuVertex[dynamic ? total + total / 2 : total];
+        Fill(mesh, Staging);
+        Count = total;
+
+        fixed (GpuVertex* p = Staging)
+        {
+            if (Vao != 0 && total <= Capacity)
+            {
+                Rl.Rlgl.UpdateVertexBuffer(Vbo, p, total * GpuVertex.Size, 0);
+            }
+            else
+            {
+                Release();
+                Capacity = dynamic ? Staging.Length : total;
+                Vao = Rl.Rlgl.LoadVertexArray();
+                Rl.Rlgl.EnableVertexArray(Vao);
+                Vbo = Rl.Rlgl.LoadVertexBuffer(p, Capacity * GpuVertex.Size, dynamic);
+                Rl.Rlgl.SetVertexAttribute(0, 3, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 0);
+                Rl.Rlgl.EnableVertexAttribute(0);
+                Rl.Rlgl.SetVertexAttribute(2, 3, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 12);
+                Rl.Rlgl.EnableVertexAttribute(2);
+                Rl.Rlgl.SetVertexAttribute(1, 2, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 24);
+                Rl.Rlgl.EnableVertexAttribute(1);
+                Rl.Rlgl.SetVertexAttribute(3, 4, Rl.Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 32);
+                Rl.Rlgl.EnableVertexAttribute(3);
+                Rl.Rlgl.DisableVertexArray();
+                Rl.Rlgl.DisableVertexBuffer();
+            }
+        }
+        Uploads++;
+        // A mesh built once lets its staging copy go; one that changes keeps it for the next rewrite.
+        if (!mesh._dynamic && Uploads == 1) Staging = null;
+        return true;
+    }
+
+    void Fill(Mesh mesh, GpuVertex[] dst)
+    {
+        var v = mesh.RawVertices;
+        var n = mesh.RawNormals;
+        var uv = mesh.RawUV;
+        var c = mesh.RawColors;
+        int vc = v.Length;
+        bool hasN = n.Length == vc, hasUV = uv.Length == vc, hasC = c.Length == vc;
+        int at = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var tris = mesh.RawTriangles(s);
+            SubStart[s] = at;
+            SubCount[s] = tris.Length;
+            for (int i = 0; i < tris.Length; i++)
+            {
+                int k = tris[i];
+                if ((uint)k >= (uint)vc) k = 0;     // vertices shrank under the triangles: collapse
+                ref var g = ref dst[at++];
+                g.position = vc > 0 ? v[k] : Vector3.Zero;
+                g.normal = hasN ? n[k] : Vector3.UnitY;
+                g.uv = hasUV ? uv[k] : Vector2.Zero;
+                g.color = hasC ? GpuVertex.Pack(c[k]) : 0xFFFFFFFFu;
+            }
+        }
+    }
+
+    public void Release()
+    {
+        if (Vao != 0) Rl.Rlgl.UnloadVertexArray(Vao);
+        if (Vbo != 0) Rl.Rlgl.UnloadVertexBuffer(Vbo);
+        Vao = Vbo = 0;
+        Capacity = 0;
+    }
+}
+
+/// <summary>A stream of vertices rewritten every frame (particles).</summary>
+internal sealed unsafe class GpuStream
+{
+    public uint Vao, Vbo;
+    public int Capacity;
+    public GpuVertex[] Data = new GpuVertex[6 * 256];
+
+    public void Ensure(int vertices)
+    {
+        if (Data.Length < vertices) Array.Resize(ref Data, Math.Max(vertices, Data.Length * 2));
+    }
+
+    public void Upload(int count)
+    {
+        if (count <= 0) return;
+        fixed (GpuVertex* p = Data)
+        {
+            if (Vao != 0 && count <= Capacity) { Rl.Rlgl.UpdateVertexBuffer(Vbo, p, count * GpuVertex.Size, 0); return; }
+            Release();
+            Capacity = Data.Length;
+            Vao = Rl.Rlgl.LoadVertexArray();
+            Rl.Rlgl.EnableVertexArray(Vao);
+            Vbo = Rl.Rlgl.LoadVertexBuffer(p, Capacity * GpuVertex.Size, true);
+            Rl.Rlgl.SetVertexAttribute(0, 3, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 0);
+            Rl.Rlgl.EnableVertexAttribute(0);
+            Rl.Rlgl.SetVertexAttribute(2, 3, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 12);
+            Rl.Rlgl.EnableVertexAttribute(2);
+            Rl.Rlgl.SetVertexAttribute(1, 2, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 24);
+            Rl.Rlgl.EnableVertexAttribute(1);
+            Rl.Rlgl.SetVertexAttribute(3, 4, Rl.Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 32);
+            Rl.Rlgl.EnableVertexAttribute(3);
+            Rl.Rlgl.DisableVertexArray();
+            Rl.Rlgl.DisableVertexBuffer();
+        }
+    }
+
+    public void Release()
+    {
+        if (Vao != 0) Rl.Rlgl.UnloadVertexArray(Vao);
+        if (Vbo != 0) Rl.Rlgl.UnloadVertexBuffer(Vbo);
+        Vao = Vbo = 0;
+        Capacity = 0;
+    }
+}
+
+/// <summary>A texture on the GPU, re-uploaded when the picture or its sampling changes.</summary>
+internal sealed unsafe class GpuTexture
+{
+    public uint Id;
+    public int Width, Height, Mipmaps = 1;
+    public int Version = -1, SamplerVersion = -1;
+    // Render textures
+    public Rl.RenderTexture2D Target;
+    public bool IsTarget;
+
+    public Rl.Texture2D AsRaylib => new() { Id = Id, Width = Width, Height = Height, Mipmaps = Mipmaps, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+
+    public void Sync(Texture2D tex)
+    {
+        if (Version != tex._version)
+        {
+            var px = tex.RawPixels;
+            fixed (Color32* p = px)
+            {
+                if (Id != 0 && Width == tex.width && Height == tex.height)
+                {
+                    Rl.Rlgl.UpdateTexture(Id, 0, 0, Width, Height, Rl.PixelFormat.UncompressedR8G8B8A8, p);
+                }
+                else
+                {
+                    Release();
+                    Width = tex.width;
+                    Height = tex.height;
+                    Id = Rl.Rlgl.LoadTexture(p, Width, Height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+                    Mipmaps = 1;
+                }
+            }
+            if (tex.hasMipmaps && (Width > 1 || Height > 1))
+            {
+                int mips = 1;
+                Rl.Rlgl.GenTextureMipmaps(Id, Width, Height, Rl.PixelFormat.UncompressedR8G8B8A8, &mips);
+                Mipmaps = mips;
+            }
+            Version = tex._version;
+            SamplerVersion = -1;
+        }
+        if (SamplerVersion != tex._samplerVersion) ApplySampler(tex);
+    }
+
+    public void SyncTarget(RenderTexture rt)
+    {
+        if (IsTarget && Width == rt.width && Height == rt.height)
+        {
+            if (SamplerVersion != rt._samplerVersion) ApplySampler(rt);
+            return;
+        }
+        Release();
+        Target = Rl.Raylib.LoadRenderTexture(rt.width, rt.height);
+        IsTarget = true;
+        Id = Target.Texture.Id;
+        Width = rt.width;
+        Height = rt.height;
+        Mipmaps = 1;
+        ApplySampler(rt);
+    }
+
+    void ApplySampler(Texture t)
+    {
+        bool mips = Mipmaps > 1;
+        int min, mag;
+        switch (t.filterMode)
+        {
+            case FilterMode.Point:
+                min = mips ? Rl.Rlgl.TEXTURE_FILTER_MIP_NEAREST : Rl.Rlgl.TEXTURE_FILTER_NEAREST;
+                mag = Rl.Rlgl.TEXTURE_FILTER_NEAREST;
+                break;
+            case FilterMode.Trilinear:
+                min = mips ? Rl.Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rl.Rlgl.TEXTURE_FILTER_LINEAR;
+                mag = Rl.Rlgl.TEXTURE_FILTER_LINEAR;
+                break;
+            default:
+                min = mips ? Rl.Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST : Rl.Rlgl.TEXTURE_FILTER_LINEAR;
+                mag = Rl.Rlgl.TEXTURE_FILTER_LINEAR;
+                break;
+        }
+        int wrap = t.wrapMode switch
+        {
+            TextureWrapMode.Clamp => Rl.Rlgl.TEXTURE_WRAP_CLAMP,
+            TextureWrapMode.Mirror => Rl.Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
+            _ => Rl.Rlgl.TEXTURE_WRAP_REPEAT,
+        };
+        Rl.Rlgl.TextureParameters(Id, Rl.Rlgl.TEXTURE_MIN_FILTER, min);
+        Rl.Rlgl.TextureParameters(Id, Rl.Rlgl.TEXTURE_MAG_FILTER, mag);
+        Rl.Rlgl.TextureParameters(Id, Rl.Rlgl.TEXTURE_WRAP_S, wrap);
+        Rl.Rlgl.TextureParameters(Id, Rl.Rlgl.TEXTURE_WRAP_T, wrap);
+        if (t.anisoLevel > 1 && mips) Rl.Rlgl.TextureParameters(Id, Rl.Rlgl.TEXTURE_FILTER_ANISOTROPIC, Math.Min(t.anisoLevel, 16));
+        SamplerVersion = t._samplerVersion;
+    }
+
+    public void Release()
+    {
+        if (IsTarget) Rl.Raylib.UnloadRenderTexture(Target);
+        else if (Id != 0) Rl.Rlgl.UnloadTexture(Id);
+        Id = 0;
+        IsTarget = false;
+        Target = default;
+    }
+}
+
+/// <summary>Keeps track of what is on the GPU and frees it once its mesh or texture is destroyed or forgotten.</summary>
+internal sealed class GpuCache
+{
+    readonly List<(WeakReference<Mesh> owner, GpuMesh gpu)> _meshes = new(1024);
+    readonly List<(WeakReference<Texture> owner, GpuTexture gpu)> _textures = new(256);
+    int _frame;
+
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    public GpuMesh For(Mesh m)
+    {
+        if (m._gpu is GpuMesh g) return g;
+        g = new GpuMesh();
+        m._gpu = g;
+        _meshes.Add((new WeakReference<Mesh>(m), g));
+        return g;
+    }
+
+    /// <summary>The GPU texture of a picture, brought up to date; 0 when there is none.</summary>
+    public GpuTexture? For(Texture? t)
+    {
+        if (t == null || t._destroyRequested) return null;
+        if (t._gpu is not GpuTexture g)
+        {
+            g = new GpuTexture();
+            t._gpu = g;
+            _textures.Add((new WeakReference<Texture>(t), g));
+        }
+        if (t is Texture2D t2) g.Sync(t2);
+        else if (t is RenderTexture rt) g.SyncTarget(rt);
+        return g.Id == 0 ? null : g;
+    }
+
+    /// <summary>Every few seconds, frees what nobody can draw any more.</summary>
+    public void Sweep(bool force = false)
+    {
+        if (!force && ++_frame % 240 != 0) return;
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = _meshes[i];
+            if (owner.TryGetTarget(out var m) && !m._destroyRequested && ReferenceEquals(m._gpu, gpu)) continue;
+            gpu.Release();
+            if (m != null && ReferenceEquals(m._gpu, gpu)) m._gpu = null;
+            _meshes[i] = _meshes[^1];
+            _meshes.RemoveAt(_meshes.Count - 1);
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = _textures[i];
+            if (owner.TryGetTarget(out var t) && !t._destroyRequested && ReferenceEquals(t._gpu, gpu)) continue;
+            gpu.Release();
+            if (t != null && ReferenceEquals(t._gpu, gpu)) t._gpu = null;
+            _textures[i] = _textures[^1];
+            _textures.RemoveAt(_textures.Count - 1);
+        }
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var (owner, gpu) in _meshes) { gpu.Release(); if (owner.TryGetTarget(out var m)) m._gpu = null; }
+        foreach (var (owner, gpu) in _textures) { gpu.Release(); if (owner.TryGetTarget(out var t)) t._gpu = null; }
+        _meshes.Clear();
+        _textures.Clear();
+    }
+}

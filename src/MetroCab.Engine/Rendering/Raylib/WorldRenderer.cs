@@ -1,0 +1,768 @@
+using System;
+using System.Numerics;
+using Rl = Raylib_cs;
+
+namespace MetroCab.Engine;
+
+/// <summary>Draws the world through raylib's GL layer: per camera, culls renderers against the view, renders
+/// the sun's shadow map (for the screen's camera), the gradient sky, opaque surfaces front to back,
+/// transparent ones back to front, then particles.
+///
+/// Game coordinates are left-handed (z forward); the view matrix mirrors z into GL's right-handed frame, so no
+/// mesh data is ever converted. The picture is not mirrored, so a face that winds clockwise from outside still
+/// winds clockwise on screen: GL calls those back faces, hence the world is drawn culling GL's "front" faces.</summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public GpuMesh Gpu;
+        public Material Material;
+        public Renderer Renderer;
+        public int Start, Count;
+        public Matrix4x4 Model;
+        public Vector3 Center;
+    }
+
+    struct Caster
+    {
+        public GpuMesh Gpu;
+        public Matrix4x4 Model;
+    }
+
+    struct ParticleBatch
+    {
+        public ParticleSystem System;
+        public int Start, Count;
+    }
+
+    static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+    // raylib's cull modes: 0 culls GL front faces (anticlockwise on screen), 1 culls GL back faces.
+    const int CullOutside = 0, CullRaylibDefault = 1;
+
+    readonly GpuCache _cache;
+    Rl.Shader _surface, _depth, _sky;
+    readonly SurfaceLocations _loc;
+    int _depthMvp;
+    int _skyInvVP, _skyTop, _skyHorizon, _skyBottom, _skySunDir, _skySunColor;
+    uint _skyVao, _skyVbo;
+
+    uint _shadowFbo, _shadowTex;
+    int _shadowRes;
+    Matrix4x4 _lightViewProj;
+    bool _shadowReady;
+    float _shadowFadeStart, _shadowFadeEnd;
+
+    DrawItem[] _items = new DrawItem[1024];
+    long[] _keys = new long[1024];
+    int _itemCount, _lastItemCount;
+    Caster[] _casters = new Caster[1024];
+    int _casterCount, _lastCasterCount;
+    Camera[] _cams = new Camera[8];
+    readonly GpuStream _particleStream = new();
+    ParticleBatch[] _batches = new ParticleBatch[32];
+    Light?[] _points = new Light?[GlslSources.MaxPointLights];
+    readonly Vector4[] _pointPos = new Vector4[GlslSources.MaxPointLights];
+    readonly Vector4[] _pointColor = new Vector4[GlslSources.MaxPointLights];
+    Texture2D? _particleDot;
+    Material? _defaultMaterial, _defaultParticleMaterial;
+    RenderStats _stats;
+
+    // State of the surface program between draws, to skip redundant uploads.
+    Material? _boundMaterial;
+    uint _boundTexture;
+    int _boundCull = -1;
+    int _boundBlend = -1;
+    bool _fogMuted;
+    Vector4 _fogParams;
+
+    public WorldRenderer(GpuCache cache)
+    {
+        _cache = cache;
+        _surface = Rl.Raylib.LoadShaderFromMemory(GlslSources.SurfaceVertex, GlslSources.SurfaceFragment);
+        _depth = Rl.Raylib.LoadShaderFromMemory(GlslSources.DepthVertex, GlslSources.DepthFragment);
+        _sky = Rl.Raylib.LoadShaderFromMemory(GlslSources.SkyVertex, GlslSources.SkyFragment);
+        if (!Rl.Raylib.IsShaderValid(_surface) || _surface.Id == Rl.Rlgl.GetShaderIdDefault())
+            Debug.LogError("render: the surface shader failed to compile; surfaces will not draw correctly");
+        _loc = new SurfaceLocations(_surface);
+        _depthMvp = Rl.Raylib.GetShaderLocation(_depth, "u_mvp");
+        _skyInvVP = Rl.Raylib.GetShaderLocation(_sky, "u_invViewProj");
+        _skyTop = Rl.Raylib.GetShaderLocation(_sky, "u_top");
+        _skyHorizon = Rl.Raylib.GetShaderLocation(_sky, "u_horizon");
+        _skyBottom = Rl.Raylib.GetShaderLocation(_sky, "u_bottom");
+        _skySunDir = Rl.Raylib.GetShaderLocation(_sky, "u_sunDir");
+        _skySunColor = Rl.Raylib.GetShaderLocation(_sky, "u_sunColor");
+
+        // One triangle that covers the whole viewport.
+        float* tri = stackalloc float[9] { -1f, -1f, 0f, 3f, -1f, 0f, -1f, 3f, 0f };
+        _skyVao = Rl.Rlgl.LoadVertexArray();
+        Rl.Rlgl.EnableVertexArray(_skyVao);
+        _skyVbo = Rl.Rlgl.LoadVertexBuffer(tri, 9 * sizeof(float), false);
+        Rl.Rlgl.SetVertexAttribute(0, 3, Rl.Rlgl.FLOAT, false, 12, 0);
+        Rl.Rlgl.EnableVertexAttribute(0);
+        Rl.Rlgl.DisableVertexArray();
+        Rl.Rlgl.DisableVertexBuffer();
+    }
+
+    public void Dispose()
+    {
+        ReleaseShadowMap();
+        _particleStream.Release();
+        if (_skyVao != 0) Rl.Rlgl.UnloadVertexArray(_skyVao);
+        if (_skyVbo != 0) Rl.Rlgl.UnloadVertexBuffer(_skyVbo);
+        _skyVao = _skyVbo = 0;
+        Rl.Raylib.UnloadShader(_surface);
+        Rl.Raylib.UnloadShader(_depth);
+        Rl.Raylib.UnloadShader(_sky);
+    }
+
+    // The frame ----------------------------------------------------------------------------------------------
+
+    public void Render(int screenWidth, int screenHeight)
+    {
+        var world = RenderWorld.Current;
+        _stats = default;
+        Rl.Rlgl.DrawRenderBatchActive();
+        _cache.Sweep();
+
+        int n = world.Cameras.Count;
+        if (_cams.Length < n) _cams = new Camera[Math.Max(n, _cams.Length * 2)];
+        n = Camera.GetAllCameras(_cams);
+        SortByDepth(_cams, n);
+
+        // Cameras that draw into pictures go first, so the screen's view can show those pictures.
+        for (int i = 0; i < n; i++)
+        {
+            var cam = _cams[i];
+            if (cam.targetTexture == null) continue;
+            var target = _cache.For(cam.targetTexture);
+            if (target == null || !target.IsTarget) continue;
+            RenderCamera(world, cam, target, target.Width, target.Height, false);
+        }
+
+        // The view: the highest screen camera that clears; overlays above it draw after.
+        int main = -1;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var cam = _cams[i];
+            if (cam.targetTexture != null) continue;
+            if (cam.clearFlags == CameraClearFlags.Skybox || cam.clearFlags == CameraClearFlags.SolidColor) { main = i; break; }
+        }
+        if (main < 0)
+        {
+            for (int i = n - 1; i >= 0; i--) if (_cams[i].targetTexture == null) { main = i; break; }
+        }
+        if (main < 0)
+        {
+            Rl.Rlgl.ClearColor(0, 0, 0, 255);
+            Rl.Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            RenderCamera(world, _cams[main], null, screenWidth, screenHeight, true);
+            for (int i = main + 1; i < n; i++)
+            {
+                var cam = _cams[i];
+                if (cam.targetTexture != null) continue;
+                RenderCamera(world, cam, null, screenWidth, screenHeight, false);
+            }
+        }
+        Array.Clear(_cams, 0, n);
+        RestoreState(screenWidth, screenHeight);
+        Graphics.stats = _stats;
+    }
+
+    static void SortByDepth(Camera[] cams, int n)
+    {
+        // Stable insertion sort: few cameras, and ties keep the order of enabling.
+        for (int i = 1; i < n; i++)
+        {
+            var c = cams[i];
+            int j = i - 1;
+            while (j >= 0 && cams[j].depth > c.depth) { cams[j + 1] = cams[j]; j--; }
+            cams[j + 1] = c;
+        }
+    }
+
+    void RenderCamera(RenderWorld world, Camera cam, GpuTexture? target, int tw, int th, bool isView)
+    {
+        Rect r = cam.rect;
+        int vx = (int)(Mathf.Clamp01(r.xMin) * tw), vy = (int)(Mathf.Clamp01(r.yMin) * th);
+        int vw = (int)(Mathf.Clamp01(r.xMax) * tw) - vx, vh = (int)(Mathf.Clamp01(r.yMax) * th) - vy;
+        if (vw <= 0 || vh <= 0) return;
+
+        Matrix4x4 view = cam.ViewMatrix;
+        Matrix4x4 proj = cam.orthographic
+            ? GLMatrix.Orthographic(cam.orthographicSize * cam.aspect, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane)
+            : GLMatrix.Perspective(cam.fieldOfView, cam.aspect, cam.nearClipPlane, cam.farClipPlane);
+        Matrix4x4 viewProj = view * FlipZ * proj;
+        var frustum = Frustum.FromViewProjection(viewProj);
+        Vector3 camPos = cam.transform.position;
+        Vector3 camFwd = cam.transform.forward;
+
+        var sun = RenderSettings.ActiveSun(world);
+        CollectDraws(world, cam, frustum, camPos, camFwd, isView);
+
+        _shadowReady = false;
+        if (isView && sun != null && sun.shadows != LightShadows.None && RenderSettings.shadowDistance > 0f && sun.intensity > 0f)
+            RenderShadowMap(world, cam, sun);
+
+        // Target and clearing.
+        if (target != null) Rl.Rlgl.EnableFramebuffer(target.Target.Id);
+        else Rl.Rlgl.DisableFramebuffer();
+        Rl.Rlgl.Viewport(vx, vy, vw, vh);
+        bool partial = vx != 0 || vy != 0 || vw != tw || vh != th;
+        if (partial) { Rl.Rlgl.EnableScissorTest(); Rl.Rlgl.Scissor(vx, vy, vw, vh); }
+        Rl.Rlgl.EnableDepthMask();
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+            {
+                Color bg = cam.backgroundColor;
+                Rl.Rlgl.ClearColor(Color32.ToByte(bg.r), Color32.ToByte(bg.g), Color32.ToByte(bg.b), 255);
+                Rl.Rlgl.ClearScreenBuffers();
+                break;
+            }
+            case CameraClearFlags.Depth:
+                GlNative.ClearDepth();
+                break;
+        }
+        if (partial) Rl.Rlgl.DisableScissorTest();
+
+        // Surfaces.
+        Rl.Rlgl.SetCullFace(CullOutside);
+        Rl.Rlgl.EnableDepthTest();
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableShader(_surface.Id);
+        SetFrameUniforms(world, viewProj, camPos, sun);
+        _boundMaterial = null;
+        _boundTexture = uint.MaxValue;
+        _boundCull = -1;
+        _boundBlend = -1;
+
+        // Keys: opaque before blended, then render queue, then (blended only) sorting order, then distance — near to far for opaque
+        // surfaces (cheaper: hidden pixels fail the depth test), far to near for blended ones.
+        const long DistMax = (1 << 19) - 1;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            float d = Vector3.Dot(it.Center - camPos, camFwd);
+            long dq = (long)Math.Clamp(d * 8f + 1024f, 0f, DistMax);
+            long order = 128, blended = 0;
+            if (it.Material.IsBlended)
+            {
+                blended = 1;
+                dq = DistMax - dq;
+                order = Math.Clamp(it.Renderer.sortingOrder + 128, 0, 255);
+            }
+            long queue = Math.Clamp(it.Material.renderQueue, 0, 4095) >> 1;
+            _keys[i] = blended << 62 | queue << 51 | order << 43 | dq << 24 | (long)i;
+        }
+        Array.Sort(_keys, 0, _itemCount);
+
+        Rl.Rlgl.DisableColorBlend();
+        bool sky = cam.clearFlags == CameraClearFlags.Skybox;
+        bool blending = false;
+        for (int k = 0; k < _itemCount; k++)
+        {
+            ref var it = ref _items[(int)(_keys[k] & 0xFFFFFF)];
+            if (!blending && it.Material.IsBlended)
+            {
+                // The sky goes in after the opaque surfaces (only uncovered pixels get shaded) and before
+                // anything see-through.
+                blending = true;
+                if (sky) { DrawSky(view, proj, sun); sky = false; }
+                Rl.Rlgl.EnableColorBlend();
+                Rl.Rlgl.DisableDepthMask();
+            }
+            DrawSurface(ref it);
+        }
+        if (sky) DrawSky(view, proj, sun);
+        Rl.Rlgl.EnableColorBlend();
+        Rl.Rlgl.DisableDepthMask();
+        DrawParticles(world, cam);
+        Rl.Rlgl.EnableDepthMask();
+
+        Rl.Rlgl.DisableVertexArray();
+        Rl.Rlgl.DisableShader();
+        if (target != null) Rl.Rlgl.DisableFramebuffer();
+    }
+
+    // Culling ------------------------------------------------------------------------------------------------
+
+    void CollectDraws(RenderWorld world, Camera cam, in Frustum frustum, Vector3 camPos, Vector3 camFwd, bool isView)
+    {
+        _itemCount = 0;
+        int mask = cam.cullingMask;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r is not MeshRenderer mr) continue;
+            if (isView) r.isVisible = false;
+            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var mesh = mr.Mesh;
+            if (mesh == null || mesh._destroyRequested || mesh.vertexCount == 0) continue;
+            Matrix4x4 model = r.transform.LocalToWorld();
+            Bounds wb = Renderer.TransformBounds(mesh.bounds, model);
+            if (!frustum.Intersects(wb)) { _stats.renderersCulled++; continue; }
+            var gpu = _cache.For(mesh);
+            if (!gpu.Sync(mesh)) continue;
+            if (isView) r.isVisible = true;
+            _stats.renderersVisible++;
+            int slots = r.MaterialCount;
+            for (int s = 0; s < gpu.SubCount.Length; s++)
+            {
+                if (gpu.SubCount[s] == 0) continue;
+                var mat = r.MaterialAt(Math.Min(s, slots - 1)) ?? (_defaultMaterial ??= new Material(Shader.Standard) { name = "Default" });
+                if (_itemCount == _items.Length) { Array.Resize(ref _items, _items.Length * 2); Array.Resize(ref _keys, _items.Length); }
+                ref var it = ref _items[_itemCount++];
+                it.Gpu = gpu;
+                it.Material = mat;
+                it.Renderer = r;
+                it.Start = gpu.SubStart[s];
+                it.Count = gpu.SubCount[s];
+                it.Model = model;
+                it.Center = wb.center;
+            }
+        }
+        // Drop references left from a longer list, so nothing destroyed is kept alive by it.
+        if (_lastItemCount > _itemCount) Array.Clear(_items, _itemCount, _lastItemCount - _itemCount);
+        _lastItemCount = _itemCount;
+    }
+
+    // Shadows ------------------------------------------------------------------------------------------------
+
+    void EnsureShadowMap(int res)
+    {
+        if (_shadowFbo != 0 && _shadowRes == res) return;
+        ReleaseShadowMap();
+        _shadowRes = res;
+        _shadowFbo = Rl.Rlgl.LoadFramebuffer();
+        _shadowTex = Rl.Rlgl.LoadTextureDepth(res, res, false);
+        Rl.Rlgl.EnableFramebuffer(_shadowFbo);
+        Rl.Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rl.Rlgl.FramebufferComplete(_shadowFbo)) Debug.LogWarning("render: the shadow map framebuffer is incomplete; no shadows");
+        Rl.Rlgl.DisableFramebuffer();
+    }
+
+    void ReleaseShadowMap()
+    {
+        if (_shadowFbo != 0) Rl.Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_shadowTex != 0) Rl.Rlgl.UnloadTexture(_shadowTex);
+        _shadowFbo = _shadowTex = 0;
+    }
+
+    void RenderShadowMap(RenderWorld world, Camera cam, Light sun)
+    {
+        int res = RenderSettings.shadowResolution;
+        EnsureShadowMap(res);
+        if (_shadowFbo == 0) return;
+
+        // A sphere around the part of the view within the shadow distance; its size depends only on the lens,
+        // so the map's texel grid stays fixed in the world as the camera moves (no shimmering edges).
+        float dist = MathF.Min(RenderSettings.shadowDistance, cam.farClipPlane);
+        float near = cam.nearClipPlane;
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), tanX = tanY * cam.aspect;
+        float k2 = tanX * tanX + tanY * tanY;
+        float t = (1f + k2) * (dist + near) * 0.5f, radius;
+        if (cam.orthographic) { t = dist * 0.5f; radius = MathF.Sqrt(t * t + cam.orthographicSize * cam.orthographicSize * (1f + cam.aspect * cam.aspect)); }
+        else if (t >= dist) { t = dist; radius = dist * MathF.Sqrt(k2); }
+        else radius = MathF.Sqrt((dist - t) * (dist - t) + dist * dist * k2);
+        radius = MathF.Ceiling(radius);
+        Vector3 center = cam.transform.position + cam.transform.forward * t;
+
+        Vector3 lightDir = sun.transform.forward;
+        Quaternion lightRot = Quat.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        Matrix4x4 rotOnly = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lightRot));
+        Vector3 c = Vector3.Transform(center, rotOnly);
+        float texelWorld = 2f * radius / res;
+        c.X = MathF.Floor(c.X / texelWorld) * texelWorld;
+        c.Y = MathF.Floor(c.Y / texelWorld) * texelWorld;
+        const float behind = 400f;   // casters up to this far toward the sun still throw shadows in
+        Matrix4x4 lightView = rotOnly * Matrix4x4.CreateTranslation(-c);
+        // Light space: x, y across, z along the light; depth −1..1 from (−radius − behind) to +radius.
+        float zn = -radius - behind, zf = radius;
+        var ortho = Matrix4x4.Identity;
+        ortho.M11 = 1f / radius;
+        ortho.M22 = 1f / radius;
+        ortho.M33 = 2f / (zf - zn);
+        ortho.M43 = -(zf + zn) / (zf - zn);
+        _lightViewProj = lightView * ortho;
+
+        // Casters inside the light's box.
+        _casterCount = 0;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r is not MeshRenderer mr || r.shadowCastingMode == ShadowCastingMode.Off) continue;
+            var mesh = mr.Mesh;
+            if (mesh == null || mesh._destroyRequested || mesh.vertexCount == 0) continue;
+            if (r.MaterialAt(0) is Material m0 && m0.IsBlended) continue;
+            Matrix4x4 model = r.transform.LocalToWorld();
+            Bounds lb = Renderer.TransformBounds(mesh.bounds, model * lightView);
+            Vector3 lo = lb.min, hi = lb.max;
+            if (hi.X < -radius || lo.X > radius || hi.Y < -radius || lo.Y > radius || hi.Z < zn || lo.Z > zf) continue;
+            var gpu = _cache.For(mesh);
+            if (!gpu.Sync(mesh)) continue;
+            if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
+            _casters[_casterCount++] = new Caster { Gpu = gpu, Model = model };
+        }
+        if (_lastCasterCount > _casterCount) Array.Clear(_casters, _casterCount, _lastCasterCount - _casterCount);
+        _lastCasterCount = _casterCount;
+        _stats.shadowCasters = _casterCount;
+
+        Rl.Rlgl.EnableFramebuffer(_shadowFbo);
+        Rl.Rlgl.Viewport(0, 0, res, res);
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.ClearScreenBuffers();
+        Rl.Rlgl.EnableDepthTest();
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DisableColorBlend();
+        Rl.Rlgl.EnableShader(_depth.Id);
+        for (int i = 0; i < _casterCount; i++)
+        {
+            ref var cs = ref _casters[i];
+            Rl.Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(cs.Model * _lightViewProj));
+            Rl.Rlgl.EnableVertexArray(cs.Gpu.Vao);
+            Rl.Rlgl.DrawVertexArray(0, cs.Gpu.Count);
+            _stats.drawCalls++;
+        }
+        Rl.Rlgl.DisableVertexArray();
+        Rl.Rlgl.DisableShader();
+        Rl.Rlgl.DisableFramebuffer();
+        Rl.Rlgl.EnableColorBlend();
+        Rl.Rlgl.EnableBackfaceCulling();
+
+        _shadowReady = true;
+        _shadowFadeEnd = dist;
+        _shadowFadeStart = dist * 0.8f;
+        _shadowTexelWorld = texelWorld;
+    }
+
+    float _shadowTexelWorld;
+
+    // Sky ----------------------------------------------------------------------------------------------------
+
+    void DrawSky(Matrix4x4 view, Matrix4x4 proj, Light? sun)
+    {
+        Matrix4x4 rotView = view;
+        rotView.M41 = rotView.M42 = rotView.M43 = 0f;
+        Matrix4x4.Invert(rotView * FlipZ * proj, out var inv);
+        Rl.Rlgl.EnableDepthTest();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DisableColorBlend();
+        Rl.Rlgl.EnableShader(_sky.Id);
+        Rl.Rlgl.SetUniformMatrix(_skyInvVP, Matrix4x4.Transpose(inv));
+        SetVec3(_skyTop, RenderSettings.skyboxTopColor);
+        SetVec3(_skyHorizon, RenderSettings.skyboxHorizonColor);
+        SetVec3(_skyBottom, RenderSettings.skyboxBottomColor);
+        Vector3 toSun = sun != null ? -sun.transform.forward : Vector3.UnitY;
+        SetVec3(_skySunDir, toSun);
+        SetVec3(_skySunColor, sun != null ? (Vector3)Rgb(sun.color) * MathF.Min(sun.intensity, 1.5f) : Vector3.Zero);
+        Rl.Rlgl.EnableVertexArray(_skyVao);
+        Rl.Rlgl.DrawVertexArray(0, 3);
+        Rl.Rlgl.DisableVertexArray();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.EnableShader(_surface.Id);
+        _boundCull = -1;
+        _stats.drawCalls++;
+    }
+
+    // Surfaces -----------------------------------------------------------------------------------------------
+
+    void SetFrameUniforms(RenderWorld world, in Matrix4x4 viewProj, Vector3 camPos, Light? sun)
+    {
+        var L = _loc;
+        Rl.Rlgl.SetUniformMatrix(L.ViewProj, Matrix4x4.Transpose(viewProj));
+        SetVec3(L.CamPos, camPos);
+        Vector3 toSun = sun != null ? -sun.transform.forward : Vector3.UnitY;
+        SetVec3(L.SunDir, toSun);
+        SetVec3(L.SunColor, sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero);
+        float ai = RenderSettings.ambientIntensity;
+        if (RenderSettings.ambientMode == AmbientMode.Flat)
+        {
+            Vector3 a = Rgb(RenderSettings.ambientSkyColor) * ai;
+            SetVec3(L.AmbSky, a); SetVec3(L.AmbEquator, a); SetVec3(L.AmbGround, a);
+        }
+        else
+        {
+            SetVec3(L.AmbSky, Rgb(RenderSettings.ambientSkyColor) * ai);
+            SetVec3(L.AmbEquator, Rgb(RenderSettings.ambientEquatorColor) * ai);
+            SetVec3(L.AmbGround, Rgb(RenderSettings.ambientGroundColor) * ai);
+        }
+        SetVec3(L.FogColor, Rgb(RenderSettings.fogColor));
+        _fogParams = RenderSettings.fog
+            ? new Vector4((float)RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance)
+            : Vector4.Zero;
+        SetVec4(L.FogParams, _fogParams);
+        _fogMuted = false;
+
+        // Shadow map on texture slot 1, surface textures on slot 0.
+        int slot0 = 0, slot1 = 1;
+        Rl.Rlgl.SetUniform(L.Texture, &slot0, (int)Rl.ShaderUniformDataType.Int, 1);
+        Rl.Rlgl.SetUniform(L.ShadowMap, &slot1, (int)Rl.ShaderUniformDataType.Int, 1);
+        Rl.Rlgl.ActiveTextureSlot(1);
+        Rl.Rlgl.EnableTexture(_shadowReady ? _shadowTex : _cache.For(Texture2D.whiteTexture)!.Id);
+        Rl.Rlgl.ActiveTextureSlot(0);
+        if (_shadowReady)
+        {
+            Rl.Rlgl.SetUniformMatrix(L.LightViewProj, Matrix4x4.Transpose(_lightViewProj));
+            float strength = sun != null ? Mathf.Clamp01(sun.shadowStrength) : 0f;
+            SetVec4(L.ShadowParams, new Vector4(1f / _shadowRes, strength, 0.0008f + (sun?.shadowBias ?? 0.05f) * 0.004f,
+                _shadowTexelWorld * 1.5f * (sun?.shadowNormalBias ?? 0.4f) / 0.4f));
+            SetVec4(L.ShadowFade, new Vector4(_shadowFadeStart, _shadowFadeEnd, sun != null && sun.shadows == LightShadows.Soft ? 1f : 0f, 0f));
+        }
+        else SetVec4(L.ShadowParams, Vector4.Zero);
+
+        // The nearest point lights.
+        int count = 0;
+        Array.Clear(_points);
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional || l.intensity <= 0f || l.range <= 0f) continue;
+            float d = Vector3.DistanceSquared(l.transform.position, camPos);
+            if (count < _points.Length) { _points[count++] = l; continue; }
+            int worst = 0;
+            float worstD = -1f;
+            for (int j = 0; j < count; j++)
+            {
+                float dj = Vector3.DistanceSquared(_points[j]!.transform.position, camPos);
+                if (dj > worstD) { worstD = dj; worst = j; }
+            }
+            if (d < worstD) _points[worst] = l;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var l = _points[i]!;
+            Vector3 p = l.transform.position;
+            _pointPos[i] = new Vector4(p, l.range);
+            _pointColor[i] = new Vector4(Rgb(l.color) * l.intensity, 1f);
+        }
+        Rl.Rlgl.SetUniform(L.PointCount, &count, (int)Rl.ShaderUniformDataType.Int, 1);
+        if (count > 0)
+        {
+            fixed (Vector4* pp = _pointPos) Rl.Rlgl.SetUniform(L.PointPos, pp, (int)Rl.ShaderUniformDataType.Vec4, count);
+            fixed (Vector4* pc = _pointColor) Rl.Rlgl.SetUniform(L.PointColor, pc, (int)Rl.ShaderUniformDataType.Vec4, count);
+        }
+    }
+
+    void DrawSurface(ref DrawItem it)
+    {
+        var L = _loc;
+        var mat = it.Material;
+        if (!ReferenceEquals(mat, _boundMaterial)) BindMaterial(mat, lit: mat.shader.Kind == ShaderKind.Lit);
+        int cull = mat.doubleSided ? 0 : 1;
+        if (cull != _boundCull)
+        {
+            _boundCull = cull;
+            if (cull == 0) Rl.Rlgl.DisableBackfaceCulling(); else Rl.Rlgl.EnableBackfaceCulling();
+        }
+        Matrix4x4 model = it.Model;
+        Rl.Rlgl.SetUniformMatrix(L.Model, Matrix4x4.Transpose(model));
+        Matrix4x4.Invert(model, out var inv);
+        Rl.Rlgl.SetUniformMatrix(L.NormalMatrix, inv);
+        float recv = it.Renderer.receiveShadows ? 1f : 0f;
+        Rl.Rlgl.SetUniform(L.ReceiveShadows, &recv, (int)Rl.ShaderUniformDataType.Float, 1);
+        Rl.Rlgl.EnableVertexArray(it.Gpu.Vao);
+        Rl.Rlgl.DrawVertexArray(it.Start, it.Count);
+        _stats.drawCalls++;
+        _stats.triangles += it.Count / 3;
+    }
+
+    void BindMaterial(Material mat, bool lit)
+    {
+        var L = _loc;
+        _boundMaterial = mat;
+        SetVec4(L.Color, (Vector4)mat._color);
+        Vector4 st = new(mat._mainScale.X, mat._mainScale.Y, mat._mainOffset.X, mat._mainOffset.Y);
+        SetVec4(L.UvST, st);
+        SetVec3(L.Emission, mat._emissionOn ? Rgb(mat._emission) : Vector3.Zero);
+        float gloss = lit ? mat._glossiness : 0f;
+        Rl.Rlgl.SetUniform(L.Gloss, &gloss, (int)Rl.ShaderUniformDataType.Float, 1);
+        float cutoff = mat._alphaTest ? mat._cutoff : -1f;
+        Rl.Rlgl.SetUniform(L.Cutoff, &cutoff, (int)Rl.ShaderUniformDataType.Float, 1);
+        int litFlag = lit ? 1 : 0;
+        Rl.Rlgl.SetUniform(L.Lit, &litFlag, (int)Rl.ShaderUniformDataType.Int, 1);
+
+        var tex = _cache.For(mat._mainTexture) ?? _cache.For(Texture2D.whiteTexture)!;
+        if (tex.Id != _boundTexture)
+        {
+            _boundTexture = tex.Id;
+            Rl.Rlgl.ActiveTextureSlot(0);
+            Rl.Rlgl.EnableTexture(tex.Id);
+        }
+        int blend = mat.shader.Kind == ShaderKind.Additive ? (int)Rl.BlendMode.Additive : (int)Rl.BlendMode.Alpha;
+        if (blend != _boundBlend)
+        {
+            _boundBlend = blend;
+            Rl.Rlgl.SetBlendMode((Rl.BlendMode)blend);
+        }
+        // Additive glows fade into fog by vanishing, not by turning fog-coloured.
+        bool mute = blend == (int)Rl.BlendMode.Additive && _fogParams.X > 0f;
+        if (mute != _fogMuted)
+        {
+            _fogMuted = mute;
+            SetVec4(L.FogParams, mute ? Vector4.Zero : _fogParams);
+        }
+    }
+
+    // Particles ----------------------------------------------------------------------------------------------
+
+    void DrawParticles(RenderWorld world, Camera cam)
+    {
+        var systems = world.Particles;
+        if (systems.Count == 0) return;
+        Vector3 right = cam.transform.right, up = cam.transform.up, camPos = cam.transform.position;
+        int mask = cam.cullingMask;
+        int total = 0, batches = 0;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.particleCount == 0 || (mask & (1 << ps.gameObject.layer)) == 0) continue;
+            _particleStream.Ensure(total + ps.particleCount * 6);
+            int start = total;
+            var data = _particleStream.Data;
+            var parts = ps.Particles;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                ps.Look(parts[p], out Color color, out float size);
+                if (size <= 0f || color.a <= 0.002f) continue;
+                Vector3 c = parts[p].position;
+                Vector3 ax, ay;
+                float half = size * 0.5f;
+                if (ps.velocityStretch > 0f && parts[p].velocity.LengthSquared() > 1e-4f)
+                {
+                    Vector3 v = parts[p].velocity;
+                    Vector3 toCam = camPos - c;
+                    Vector3 side = Vector3.Cross(v, toCam);
+                    float sl = side.Length();
+                    if (sl < 1e-6f) { ax = right * half; ay = up * half; }
+                    else
+                    {
+                        ay = side / sl * half;
+                        ax = Vector3.Normalize(v) * half * (1f + v.Length() * ps.velocityStretch);
+                    }
+                }
+                else
+                {
+                    float rot = parts[p].rotation * Mathf.Deg2Rad;
+                    if (rot != 0f)
+                    {
+                        float cs = MathF.Cos(rot), sn = MathF.Sin(rot);
+                        ax = (right * cs - up * sn) * half;
+                        ay = (right * sn + up * cs) * half;
+                    }
+                    else { ax = right * half; ay = up * half; }
+                }
+                uint col = GpuVertex.Pack(color);
+                Vector3 n = Vector3.Normalize(camPos - c);
+                Quad(data, ref total, c - ax - ay, c - ax + ay, c + ax + ay, c + ax - ay, n, col);
+            }
+            if (total == start) continue;
+            if (batches == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
+            _batches[batches++] = new ParticleBatch { System = ps, Start = start, Count = total - start };
+            _stats.particles += (total - start) / 6;
+        }
+        if (total == 0) return;
+        _particleStream.Upload(total);
+        Rl.Rlgl.SetUniformMatrix(_loc.Model, Matrix4x4.Identity);
+        Rl.Rlgl.SetUniformMatrix(_loc.NormalMatrix, Matrix4x4.Identity);
+        float recv = 0f;
+        Rl.Rlgl.SetUniform(_loc.ReceiveShadows, &recv, (int)Rl.ShaderUniformDataType.Float, 1);
+        Rl.Rlgl.DisableBackfaceCulling();
+        _boundCull = 0;
+        for (int b = 0; b < batches; b++)
+        {
+            ref var batch = ref _batches[b];
+            var mat = batch.System.material ?? DefaultParticleMaterial();
+            if (!ReferenceEquals(mat, _boundMaterial)) BindMaterial(mat, lit: false);
+            Rl.Rlgl.EnableVertexArray(_particleStream.Vao);
+            Rl.Rlgl.DrawVertexArray(batch.Start, batch.Count);
+            _stats.drawCalls++;
+            batch.System = null!;
+        }
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Quad(GpuVertex[] d, ref int at, Vector3 a, Vector3 b, Vector3 c, Vector3 e, Vector3 n, uint col)
+    {
+        // Two triangles; drawn without culling, so their winding does not matter.
+        d[at++] = new GpuVertex { position = a, normal = n, uv = new Vector2(0f, 0f), color = col };
+        d[at++] = new GpuVertex { position = b, normal = n, uv = new Vector2(0f, 1f), color = col };
+        d[at++] = new GpuVertex { position = c, normal = n, uv = new Vector2(1f, 1f), color = col };
+        d[at++] = new GpuVertex { position = a, normal = n, uv = new Vector2(0f, 0f), color = col };
+        d[at++] = new GpuVertex { position = c, normal = n, uv = new Vector2(1f, 1f), color = col };
+        d[at++] = new GpuVertex { position = e, normal = n, uv = new Vector2(1f, 0f), color = col };
+    }
+
+    Material DefaultParticleMaterial()
+    {
+        if (_defaultParticleMaterial != null) return _defaultParticleMaterial;
+        // A soft round dot.
+        const int size = 32;
+        var tex = new Texture2D(size, size, TextureFormat.RGBA32, true) { name = "particle dot", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float a = Mathf.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a * a));
+            }
+        tex.Apply();
+        _particleDot = tex;
+        _defaultParticleMaterial = new Material(Shader.Find("Particles/Additive")!) { name = "Default-Particle", mainTexture = tex };
+        return _defaultParticleMaterial;
+    }
+
+    // State --------------------------------------------------------------------------------------------------
+
+    void RestoreState(int screenWidth, int screenHeight)
+    {
+        Rl.Rlgl.DisableVertexArray();
+        Rl.Rlgl.DisableShader();
+        Rl.Rlgl.ActiveTextureSlot(1);
+        Rl.Rlgl.DisableTexture();
+        Rl.Rlgl.ActiveTextureSlot(0);
+        Rl.Rlgl.DisableTexture();
+        Rl.Rlgl.DisableFramebuffer();
+        Rl.Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        Rl.Rlgl.DisableDepthTest();
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.SetCullFace(CullRaylibDefault);
+        Rl.Rlgl.EnableColorBlend();
+        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+    }
+
+    static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    static void SetVec3(int loc, Vector3 v) => Rl.Rlgl.SetUniform(loc, &v, (int)Rl.ShaderUniformDataType.Vec3, 1);
+    static void SetVec3(int loc, Color c) => SetVec3(loc, Rgb(c));
+    static void SetVec4(int loc, Vector4 v) => Rl.Rlgl.SetUniform(loc, &v, (int)Rl.ShaderUniformDataType.Vec4, 1);
+
+    /// <summary>Uniform locations of the surface program, looked up once.</summary>
+    sealed class SurfaceLocations
+    {
+        public readonly int Model, NormalMatrix, ViewProj, UvST, Texture, Color, Emission, Gloss, Cutoff, Lit, ReceiveShadows,
+            SunDir, SunColor, AmbSky, AmbEquator, AmbGround, CamPos, FogColor, FogParams,
+            ShadowMap, LightViewProj, ShadowParams, ShadowFade, PointCount, PointPos, PointColor;
+
+        public SurfaceLocations(Rl.Shader s)
+        {
+            int L(string name) => Rl.Raylib.GetShaderLocation(s, name);
+            Model = L("u_model"); NormalMatrix = L("u_normalMatrix"); ViewProj = L("u_viewProj"); UvST = L("u_uvST");
+            Texture = L("u_texture"); Color = L("u_color"); Emission = L("u_emission"); Gloss = L("u_gloss");
+            Cutoff = L("u_cutoff"); Lit = L("u_lit"); ReceiveShadows = L("u_receiveShadows");
+            SunDir = L("u_sunDir"); SunColor = L("u_sunColor"); AmbSky = L("u_ambSky"); AmbEquator = L("u_ambEquator");
+            AmbGround = L("u_ambGround"); CamPos = L("u_camPos"); FogColor = L("u_fogColor"); FogParams = L("u_fogParams");
+            ShadowMap = L("u_shadowMap"); LightViewProj = L("u_lightViewProj"); ShadowParams = L("u_shadowParams");
+            ShadowFade = L("u_shadowFade"); PointCount = L("u_pointCount"); PointPos = L("u_pointPos[0]"); PointColor = L("u_pointColor[0]");
+        }
+    }
+}

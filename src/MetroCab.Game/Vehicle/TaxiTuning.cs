@@ -1,0 +1,121 @@
+using System.Numerics;
+using MetroCab.Engine;
+
+namespace MetroCab.Game;
+
+/// <summary>The taxi's tuning: the values the taxi template gives its wheel colliders, body and controller
+/// records. The template reads these; nothing here is changed at run time.
+///
+/// Wheel order for the per-wheel tables is the controller's: right front, left front, right rear, left rear.</summary>
+public static class TaxiTuning
+{
+    // Body -------------------------------------------------------------------------------------------------
+
+    /// <summary>Rigid-body mass (the controller's vehicleMass; it also scales the brakes and aids).</summary>
+    public const int Mass = 1800;
+
+    /// <summary>Centre-of-mass marker, in the taxi's local frame (origin on the ground). Low and a little
+    /// forward of the middle of the wheelbase, as for a front-engined saloon: low keeps it planted in fast
+    /// turns.</summary>
+    public static readonly Vector3 CenterOfMass = new(0f, 0.45f, 0.1f);
+
+    // Wheels -----------------------------------------------------------------------------------------------
+
+    /// <summary>Wheel mounts in the taxi's local frame (the wheel collider objects' positions, collider
+    /// center zero), in wheel order. The taxi's origin is on the ground when it stands at rest: a mount sits
+    /// a radius plus the unloaded part of the travel, (1 − target) × distance, above it. The wheel meshes
+    /// follow the colliders' poses, so the visual wheels may be modelled anywhere.</summary>
+    public static readonly Vector3[] WheelMounts =
+    {
+        new(0.78f, MountHeight, 1.38f),   // right front
+        new(-0.78f, MountHeight, 1.38f),  // left front
+        new(0.78f, MountHeight, -1.32f),  // right rear
+        new(-0.78f, MountHeight, -1.32f), // left rear
+    };
+
+    /// <summary>Height of the wheel mounts above the taxi's origin.</summary>
+    public const float MountHeight = 0.48f;
+
+    public const float WheelRadius = 0.36f;
+    public const float WheelMass = 20f;
+    public const float WheelDampingRate = 0.25f;
+
+    /// <summary>Suspension travel in metres.</summary>
+    public const float SuspensionDistance = 0.22f;
+
+    /// <summary>Suspension spring (N/m), damper (N·s/m) and rest position within the travel (0..1).</summary>
+    public static readonly JointSpring Suspension = new() { spring = 52000f, damper = 5200f, targetPosition = 0.45f };
+
+    /// <summary>Grip along the tyre; slips are speeds in metres per second.</summary>
+    public static readonly WheelFrictionCurve ForwardFriction = new()
+    {
+        extremumSlip = 0.6f, extremumValue = 1.15f, asymptoteSlip = 2.5f, asymptoteValue = 0.8f, stiffness = 1f,
+    };
+
+    /// <summary>Grip across the tyre: a firm peak and a lower plateau, so a locked rear axle lets go and
+    /// the taxi can be slid under the hand brake.</summary>
+    public static readonly WheelFrictionCurve SidewaysFriction = new()
+    {
+        extremumSlip = 0.5f, extremumValue = 1.1f, asymptoteSlip = 2.5f, asymptoteValue = 0.65f, stiffness = 1f,
+    };
+
+    /// <summary>Which wheels take engine torque, in wheel order: rear-wheel drive.</summary>
+    public static readonly bool[] WheelDrive = { false, false, true, true };
+
+    /// <summary>Which wheels steer, in wheel order: the front pair.</summary>
+    public static readonly bool[] WheelTurn = { true, true, false, false };
+
+    /// <summary>Which wheels take the hand brake, in wheel order: the rear pair.</summary>
+    public static readonly bool[] WheelHandBrake = { false, false, true, true };
+
+    /// <summary>Sideways offset of each wheel's tyre marks, in wheel order.</summary>
+    public static readonly float[] SkidMarkShift = { 0f, 0f, 0f, 0f };
+
+    // Controller records -----------------------------------------------------------------------------------
+
+    /// <summary>Top speed in mph: a city taxi, not a race car.</summary>
+    public const int MaxVelocity = 120;
+
+    /// <summary>Engine torque factor (times 500 per driven wheel).</summary>
+    public const float EngineTorque = 3.4f;
+
+    /// <summary>Forward gears; five cover the speeds up to the top speed.</summary>
+    public const int NumberOfGears = 5;
+
+    /// <summary>Engine braking per driven wheel off the pedals (N·m): a released taxi slows at about
+    /// 0.8 m/s² and comes to the standstill hold in well under half a minute from 30 mph.</summary>
+    public const float CoastEngineBrake = 240f;
+
+    /// <summary>Scale of the controller's own tyre grip. Lower than the record default so the rear steps
+    /// out under the hand brake (rear slide of 5 to 7 m/s from 40 to 60 mph) while ordinary cornering still
+    /// holds about 1 g.</summary>
+    public const float TireSlipsFactor = 0.6f;
+
+    /// <summary>Copies the taxi's record values over the controller's defaults. The template calls this after
+    /// it has attached the wheels and markers; records left out here keep their defaults.</summary>
+    public static void ApplyTo(CarAI_New car)
+    {
+        var t = car._vehicleTorque;
+        t.maxVelocityKMh = MaxVelocity;
+        t.engineTorque = EngineTorque;
+        t.numberOfGears = NumberOfGears;
+        t.coastEngineBrake = CoastEngineBrake;
+
+        var s = car._vehicleSettings;
+        s.vehicleMass = Mass;
+        s.startOn = true;
+        s.improveControl.tireSlipsFactor = TireSlipsFactor;
+    }
+
+    /// <summary>Gives a wheel collider the taxi's wheel settings.</summary>
+    public static void ApplyTo(WheelCollider wheel)
+    {
+        wheel.radius = WheelRadius;
+        wheel.mass = WheelMass;
+        wheel.wheelDampingRate = WheelDampingRate;
+        wheel.suspensionDistance = SuspensionDistance;
+        wheel.suspensionSpring = Suspension;
+        wheel.forwardFriction = ForwardFriction;
+        wheel.sidewaysFriction = SidewaysFriction;
+    }
+}

@@ -1,0 +1,95 @@
+using System;
+using System.Numerics;
+using MetroCab.Engine;
+using Xunit;
+using static MetroCab.Engine.Tests.Physics.PhysicsFixture;
+using P = MetroCab.Engine.Physics;
+
+namespace MetroCab.Engine.Tests.Physics;
+
+public class PhysicsAllocationTests
+{
+    /// <summary>Keeps its body moving: pushes it round a circle and casts every step, as game scripts do.</summary>
+    sealed class Driver : Behaviour
+    {
+        public float Phase;
+        public int Hits;
+        Rigidbody _rb = null!;
+        protected internal override void Start() => _rb = GetComponent<Rigidbody>()!;
+        protected internal override void FixedUpdate()
+        {
+            Phase += 0.05f;
+            var push = new Vector3(MathF.Cos(Phase), 0f, MathF.Sin(Phase)) * 30f;
+            _rb.AddForce(push);
+            _rb.AddForceAtPosition(push * 0.1f, _rb.worldCenterOfMass + Vec.up * 0.2f);
+            _rb.AddTorque(new Vector3(0f, 0.5f, 0f), ForceMode.Acceleration);
+            if (P.Raycast(_rb.position + Vec.up, Vec.down, out var hit, 5f, P.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, _rb)) Hits++;
+            if (P.SphereCast(_rb.position, 0.3f, Vec.forward, out hit, 3f)) Hits++;
+            if (P.Linecast(_rb.position, _rb.position + Vec.right * 2f, out hit)) Hits++;
+            // A body that has left the zone's lane comes back across it.
+            if (_rb.position.X > 6f) _rb.position = new Vector3(-6f, _rb.position.Y, _rb.position.Z);
+        }
+    }
+
+    sealed class Listener : Behaviour
+    {
+        public int Events;
+        public float Sum;
+        protected internal override void OnTriggerEnter(Collider other) => Events++;
+        protected internal override void OnTriggerStay(Collider other) => Events++;
+        protected internal override void OnTriggerExit(Collider other) => Events++;
+        protected internal override void OnCollisionEnter(Collision c) { Events++; Sum += c.relativeVelocity.Length(); }
+        protected internal override void OnCollisionStay(Collision c)
+        {
+            Events++;
+            for (int i = 0; i < c.contactCount; i++) Sum += c.GetContact(i).separation;
+        }
+        protected internal override void OnCollisionExit(Collision c) => Events++;
+    }
+
+    [Fact]
+    public void Steady_steps_with_moving_bodies_contacts_triggers_and_casts_allocate_nothing()
+    {
+        Fresh();
+        Floor(size: 60f).gameObject.AddComponent<Listener>();
+        var zone = new GameObject("zone");
+        var zoneBox = zone.AddComponent<BoxCollider>();
+        zoneBox.size = new Vector3(2f, 4f, 40f);
+        zoneBox.isTrigger = true;
+        var zoneLog = zone.AddComponent<Listener>();
+
+        var drivers = new Driver[10];
+        for (int i = 0; i < 10; i++)
+        {
+            var rb = Box("body" + i, new Vector3(-5f + i, 0.5f + 0.1f * i, -12f + 2.5f * i), mass: 100f + 50f * i);
+            if (i % 3 == 1)
+            {
+                EngineObject.DestroyImmediate(rb.GetComponent<BoxCollider>());
+                rb.gameObject.AddComponent<SphereCollider>().radius = 0.5f;
+            }
+            else if (i % 3 == 2)
+            {
+                EngineObject.DestroyImmediate(rb.GetComponent<BoxCollider>());
+                var cap = rb.gameObject.AddComponent<CapsuleCollider>();
+                cap.direction = 2;
+            }
+            rb.drag = 0.1f;
+            drivers[i] = rb.gameObject.AddComponent<Driver>();
+            drivers[i].Phase = i;
+            rb.gameObject.AddComponent<Listener>();
+        }
+
+        Steps(150);   // warm up: pools, pair tables and contact buffers reach their size
+        int before = zoneLog.Events;
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        Steps(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal(0, allocated);
+        Assert.True(zoneLog.Events > before, "bodies kept crossing the trigger");
+        int hits = 0;
+        foreach (var d in drivers) hits += d.Hits;
+        Assert.True(hits > 0);
+        Assert.Equal(10, Runtime.Current.Physics.BodyCount);
+    }
+}

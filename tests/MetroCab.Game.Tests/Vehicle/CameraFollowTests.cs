@@ -1,0 +1,267 @@
+using System.Numerics;
+using MetroCab.Engine;
+using MetroCab.Game;
+using Xunit;
+
+namespace MetroCab.Game.Tests.Vehicle;
+
+/// <summary>The chase camera and the smooth follow camera.</summary>
+public class CameraFollowTests
+{
+    const float Frame = 1f / 60f;
+
+    static void Tick(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Current.Tick(Frame);
+    }
+
+    static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.02f)
+        => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    static void LooksAt(Vector3 point, Transform cam, float degrees = 0.5f)
+        => Assert.True(Vec.Angle(point - cam.position, cam.forward) <= degrees, $"looks along {cam.forward}, not at {point}");
+
+    // Chase camera -------------------------------------------------------------------------------------------
+
+    sealed class Chase
+    {
+        public readonly GameObject Car;
+        public readonly Rigidbody Body;
+        public readonly CarCamera Script;
+        public readonly Camera Camera;
+
+        public Chase(float yaw = 0f, int ignoreLayers = -1)
+        {
+            Runtime.Reset();
+            Debug.Clear();
+            Controller_StaticValues.carSpeed = 0f;
+            Car = new GameObject("Car") { layer = 8 };
+            Car.transform.rotation = Quat.Euler(0f, yaw, 0f);
+            Body = Car.AddComponent<Rigidbody>();
+            Body.useGravity = false;
+            // tall enough that the eye point 1.5 above the origin lies inside the taxi's own box
+            var box = Car.AddComponent<BoxCollider>();
+            box.center = new Vector3(0f, 1f, 0f);
+            box.size = new Vector3(1.8f, 1.6f, 4.2f);
+            // and a raised tail the wall test's ray passes through from outside
+            var tail = Car.AddComponent<BoxCollider>();
+            tail.center = new Vector3(0f, 1.5f, -2.4f);
+            tail.size = new Vector3(1.6f, 0.4f, 0.4f);
+            var cam = new GameObject("ChaseCamera");
+            Camera = cam.AddComponent<Camera>();
+            Script = cam.AddComponent<CarCamera>();
+            Script.ignoreLayers = ignoreLayers;
+        }
+
+        public void Drive(Vector3 velocity, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Body.velocity = velocity;
+                Controller_StaticValues.carSpeed = velocity.Length() * 2.237f;
+                Tick();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 58.4f)]
+    [InlineData(7f, 58.4f)]   // below a fifth of full width the view stays at its standstill width
+    [InlineData(35f, 63.5f)]
+    [InlineData(70f, 72f)]
+    [InlineData(95f, 72f)]
+    public void Field_of_view_widens_with_the_taxi_speed(float metresPerSecond, float fov)
+    {
+        var c = new Chase();
+        c.Drive(new Vector3(0f, 0f, metresPerSecond), 2);
+        Assert.Equal(fov, c.Camera.fieldOfView, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -9f)]
+    // standing, the trailing direction leans to world z whatever the heading: 7.5 back on z, 1.5 behind the taxi
+    [InlineData(90f, -1.5f, -7.5f)]
+    public void A_standing_taxi_is_watched_from_behind_at_eye_height(float yaw, float x, float z)
+    {
+        var c = new Chase(yaw);
+        Tick(3);
+        var cam = c.Script.transform;
+        Near(new Vector3(x, 1.5f, z), cam.position, 1e-3f);
+        LooksAt(new Vector3(0f, 1.5f, 0f), cam);
+        Assert.Equal(1f, c.Script.CurrentVelocity.Z);
+    }
+
+    [Fact]
+    public void Stopping_keeps_the_sideways_part_of_the_smoothed_velocity_and_leans_it_back()
+    {
+        var c = new Chase();
+        c.Drive(new Vector3(6f, 0f, 0f), 20);
+        c.Body.velocity = Vector3.Zero;
+        Controller_StaticValues.carSpeed = 0.05f;
+        Tick();
+        // below 0.1 mph the direction is not made a unit vector: the smoothed speed stays in x, z becomes 1
+        Vector3 v = c.Script.CurrentVelocity;
+        Assert.InRange(v.X, 1.5f, 6f);
+        Assert.Equal(0f, v.Y);
+        Assert.Equal(1f, v.Z);
+        Vector3 eye = c.Car.transform.position + new Vector3(0f, 1.5f, 0f);
+        Near(eye - v * 7.5f - Vec.forward * 1.5f, c.Script.transform.position, 1e-3f);
+    }
+
+    [Fact]
+    public void A_taxi_settling_on_its_springs_keeps_the_camera_behind_its_heading()
+    {
+        // turned to +x, bobbing slowly with a trace of sideways solver noise: the shared speed reads above 0.1
+        var c = new Chase(yaw: 90f);
+        c.Drive(new Vector3(0.0015f, -0.07f, -0.001f), 120);
+        Vector3 eye = c.Car.transform.position + new Vector3(0f, 1.5f, 0f);
+        Near(eye + new Vector3(-9f, 0f, 0f), c.Script.transform.position, 1e-3f);
+
+        // then it drives off along -z and settles again: the camera keeps trailing the last direction driven
+        c.Drive(new Vector3(0f, 0f, -6f), 120);
+        c.Drive(new Vector3(-0.001f, 0.05f, 0.0005f), 120);
+        eye = c.Car.transform.position + new Vector3(0f, 1.5f, 0f);
+        // (the last direction holds what noise the decaying smoothed velocity had left at the threshold)
+        Near(eye + new Vector3(-1.5f, 0f, 7.5f), c.Script.transform.position, 0.25f);
+    }
+
+    [Fact]
+    public void A_moving_taxi_is_trailed_along_its_ground_velocity()
+    {
+        var c = new Chase();
+        // heading forward but sliding sideways and sinking: the camera trails the slide and ignores the sink
+        c.Drive(new Vector3(8f, -3f, 0f), 180);
+        var cam = c.Script.transform;
+        Vector3 eye = c.Car.transform.position + new Vector3(0f, 1.5f, 0f);
+        Near(eye + new Vector3(-7.5f, 0f, -1.5f), cam.position, 0.05f);
+        LooksAt(eye, cam, 1f);
+        Assert.Equal(1f, c.Script.CurrentVelocity.Length(), 3);
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]          // every layer tested: the wall stops the camera
+    [InlineData(-1, 0, false)]        // the default ignores every layer
+    [InlineData(1 << 9, 9, false)]    // the wall's own layer ignored
+    [InlineData(1 << 8, 0, true)]     // the taxi's layer ignored, the wall's tested
+    public void A_wall_behind_the_taxi_stops_the_camera_on_its_face_unless_its_layer_is_ignored(int ignoreLayers, int wallLayer, bool stops)
+    {
+        var c = new Chase(ignoreLayers: ignoreLayers);
+        var wall = new GameObject("Wall") { layer = wallLayer };
+        wall.transform.position = new Vector3(0f, 2f, -5f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 6f, 1f);
+        Tick(3);
+        Near(new Vector3(0f, 1.5f, stops ? -4.5f : -9f), c.Script.transform.position, 1e-3f);
+    }
+
+    [Fact]
+    public void Without_a_taxi_the_chase_camera_stays_put()
+    {
+        Runtime.Reset();
+        Debug.Clear();
+        var cam = new GameObject("ChaseCamera");
+        cam.transform.position = new Vector3(3f, 4f, 5f);
+        var camera = cam.AddComponent<Camera>();
+        var script = cam.AddComponent<CarCamera>();
+        Tick(10);
+        Assert.Null(script.target);
+        Assert.Equal(new Vector3(3f, 4f, 5f), cam.transform.position);
+        Assert.Equal(60f, camera.fieldOfView);
+        Assert.DoesNotContain(Debug.Recent, e => e.Level == LogLevel.Error);
+    }
+
+    // Smooth follow ------------------------------------------------------------------------------------------
+
+    sealed class Follow
+    {
+        public readonly GameObject Target;
+        public readonly CamSmoothFollow Script;
+
+        public Follow(bool followVelocity = true)
+        {
+            Runtime.Reset();
+            Debug.Clear();
+            Target = new GameObject("Target");
+            Target.transform.position = new Vector3(0f, 1f, 0f);
+            var cam = new GameObject("FollowCamera");
+            cam.AddComponent<Camera>();
+            Script = cam.AddComponent<CamSmoothFollow>();
+            Script.target = Target.transform;
+            Script.followVelocity = followVelocity;
+        }
+
+        public void Move(Vector3 velocity, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Target.transform.position += velocity * Frame;
+                Tick();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true, -1f, 0f)]   // swings behind the direction of travel
+    [InlineData(false, 0f, -1f)]  // stays behind the heading
+    public void Smooth_follow_settles_behind_a_moving_target(bool followVelocity, float backX, float backZ)
+    {
+        var f = new Follow(followVelocity);
+        // the target faces +z but travels along +x
+        f.Move(new Vector3(10f, 0f, 0f), 300);
+        var cam = f.Script.transform;
+        Vector3 target = f.Target.transform.position;
+        Near(target + new Vector3(backX * 5f, 5f, backZ * 5f), cam.position, 0.05f);
+        LooksAt(target + new Vector3(0f, 2.5f, 0f), cam);
+    }
+
+    [Fact]
+    public void Smooth_follow_ignores_a_slow_drift_and_keeps_the_heading()
+    {
+        var f = new Follow();
+        f.Target.transform.rotation = Quat.Euler(0f, 30f, 0f);
+        f.Move(new Vector3(0.8f, 0f, 0f), 300); // under 1 m/s
+        Assert.Equal(30f, f.Script.WantedRotationAngle, 3);
+        Vector3 behind = -Vector3.Transform(Vec.forward, Quat.Euler(0f, 30f, 0f)) * 5f;
+        Near(f.Target.transform.position + behind + new Vector3(0f, 5f, 0f), f.Script.transform.position, 0.05f);
+    }
+
+    [Fact]
+    public void Smooth_follow_rises_with_its_height_damping()
+    {
+        var f = new Follow();
+        Tick();
+        float before = f.Script.transform.position.Y;
+        f.Target.transform.position += new Vector3(0f, 10f, 0f);
+        Tick();
+        // one frame covers heightDamping × frame time of the climb
+        float wanted = 16f;
+        Assert.Equal(before + (wanted - before) * 2f * Frame, f.Script.transform.position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)] // a scaled target: the centre of mass is still the same point in the world
+    public void Smooth_follow_looks_above_the_target_body_centre_of_mass(float scale)
+    {
+        var f = new Follow(followVelocity: false);
+        f.Target.transform.localScale = new Vector3(scale, scale, scale);
+        f.Target.transform.rotation = Quat.Euler(0f, 90f, 0f);
+        var body = f.Target.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.centerOfMass = new Vector3(0f, 0.5f, 1f);
+        Tick(240);
+        // the centre of mass is set unscaled: 1 forward and 0.5 up of a target turned to +x, whatever its scale
+        Vector3 com = f.Target.transform.position + new Vector3(1f, 0.5f, 0f);
+        Near(com, body.worldCenterOfMass, 1e-4f);
+        LooksAt(com + new Vector3(0f, 2.5f, 0f), f.Script.transform, 0.05f);
+    }
+
+    [Fact]
+    public void Smooth_follow_without_a_target_stays_put()
+    {
+        var f = new Follow();
+        f.Script.target = null;
+        f.Script.transform.position = new Vector3(1f, 2f, 3f);
+        Tick(10);
+        Assert.Equal(new Vector3(1f, 2f, 3f), f.Script.transform.position);
+    }
+}

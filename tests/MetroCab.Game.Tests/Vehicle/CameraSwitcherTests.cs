@@ -1,0 +1,104 @@
+using System.Numerics;
+using MetroCab.Engine;
+using MetroCab.Game;
+using Xunit;
+
+namespace MetroCab.Game.Tests.Vehicle;
+
+public class CameraSwitcherTests
+{
+    sealed class Scene
+    {
+        public readonly RigVehicle Vehicle;
+        public readonly Camera ChaseCam, FollowCam, Minimap;
+        public readonly CameraSwitcher Switcher;
+
+        public Scene()
+        {
+            Runtime.Reset();
+            Debug.Clear();
+            // the switcher is made first, so the vehicle's own start (which switches its rig on) runs after it
+            Switcher = new GameObject("Cameras").AddComponent<CameraSwitcher>();
+            Vehicle = new RigVehicle(r =>
+            {
+                r.AddCamera(TipoRotac.FollowPlayer, new Vector3(0f, 3f, -8f));
+                r.AddCamera(TipoRotac.FirstPerson, new Vector3(-0.4f, 1.2f, 0.2f));
+            });
+            var chase = new GameObject("ChaseCamera");
+            ChaseCam = chase.AddComponent<Camera>();
+            chase.AddComponent<CarCamera>();
+            var follow = new GameObject("FollowCamera");
+            FollowCam = follow.AddComponent<Camera>();
+            follow.AddComponent<CamSmoothFollow>().target = Vehicle.Car.transform;
+            var map = new GameObject("MinimapCamera");
+            Minimap = map.AddComponent<Camera>();
+            Minimap.orthographic = true;
+        }
+
+        public bool[] Live() => new[]
+        {
+            ChaseCam.isActiveAndEnabled, FollowCam.isActiveAndEnabled,
+            Vehicle.Cam(0).isActiveAndEnabled, Vehicle.Cam(1).isActiveAndEnabled,
+        };
+    }
+
+    [Fact]
+    public void The_chase_camera_is_live_first_and_each_press_of_C_moves_to_the_next_camera()
+    {
+        var s = new Scene();
+        var script = ScriptedInput.Parse("wait 0.5\nkey c\nwait 0.5\nkey c\nwait 0.5\nkey c\nwait 0.5\nkey c\nwait 0.5\n");
+        Input.SetSource(script);
+        try
+        {
+            RigVehicle.Tick(2);
+            Assert.Equal(4, s.Switcher.count); // the minimap camera is no view of the world
+            Assert.Equal(new[] { true, false, false, false }, s.Live());
+            Assert.True(s.Minimap.isActiveAndEnabled);
+
+            var expected = new[]
+            {
+                new[] { false, true, false, false },
+                new[] { false, false, true, false },
+                new[] { false, false, false, true },
+                new[] { true, false, false, false },
+            };
+            for (int press = 0; press < expected.Length; press++)
+            {
+                RigVehicle.Tick(36); // 0.6 s: past the next press
+                Assert.Equal(expected[press], s.Live());
+                if (press == 1) Assert.Equal(0, s.Vehicle.AI.indexCamera);
+                if (press == 2) Assert.Equal(1, s.Vehicle.AI.indexCamera);
+            }
+        }
+        finally { Input.SetSource(null); }
+    }
+
+    [Fact]
+    public void A_rig_camera_shown_by_the_switcher_is_placed_by_the_rig()
+    {
+        var s = new Scene();
+        RigVehicle.Tick(2);
+        s.Switcher.Show(2); // the rig's following camera
+        RigVehicle.Tick();
+        var cam = s.Vehicle.Cam(0).transform;
+        Assert.Null(cam.parent); // the rig's per-activation set-up ran for it
+        s.Vehicle.Car.transform.position = new Vector3(0f, 0f, 30f);
+        RigVehicle.Tick(200);
+        Assert.True(Vector3.Distance(new Vector3(0f, 3f, 22f), cam.position) < 0.05f);
+    }
+
+    [Fact]
+    public void A_given_list_is_stepped_through_in_its_own_order()
+    {
+        var s = new Scene();
+        s.Switcher.cameras = new[] { s.FollowCam, s.ChaseCam };
+        RigVehicle.Tick(2);
+        Assert.Equal(2, s.Switcher.count);
+        Assert.Same(s.FollowCam, s.Switcher.current);
+        Assert.False(s.ChaseCam.isActiveAndEnabled);
+        s.Switcher.Next();
+        Assert.Same(s.ChaseCam, s.Switcher.current);
+        Assert.True(s.ChaseCam.isActiveAndEnabled);
+        Assert.False(s.FollowCam.isActiveAndEnabled);
+    }
+}
