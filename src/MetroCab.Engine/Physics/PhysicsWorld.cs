@@ -841,24 +841,35 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
                 if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 // Which collider belongs to body 1 (the normal pushes body 2 along it).
                 if (!ReferenceEquals(BodyOf(c1), b1)) (c1, c2) = (c2, c1);
-                var p = TouchPair(c1, c2, false);
                 CombineMaterials(ref cd, c1.material, c2.material);
-                bool flip = !ReferenceEquals(p.a, c1);
                 JVector pos1 = b1.Position, pos2 = b2.Position;
+                // Swept (continuous) contacts exist ahead of a touch: a point counts once it touches or has pushed.
+                uint touching = 0;
                 for (int k = 0; k < 4; k++)
                 {
                     if ((mask & (1u << k)) == 0) continue;
                     ref ContactData.Contact ct = ref ContactAt(ref cd, k);
+                    JVector gap = (pos2 + ct.RelativePosition2) - (pos1 + ct.RelativePosition1);
+                    if (JVector.Dot(gap, ct.Normal) <= MaxTouchSeparation || ct.Impulse > 0f) touching |= 1u << k;
+                }
+                if (touching == 0) continue;
+                var p = TouchPair(c1, c2, false);
+                bool flip = !ReferenceEquals(p.a, c1);
+                for (int k = 0; k < 4; k++)
+                {
+                    if ((touching & (1u << k)) == 0) continue;
+                    ref ContactData.Contact ct = ref ContactAt(ref cd, k);
                     Vector3 n = ct.Normal.ToV();
                     Vector3 p1 = (pos1 + ct.RelativePosition1).ToV();
                     Vector3 p2 = (pos2 + ct.RelativePosition2).ToV();
+                    float separation = Vector3.Dot(p2 - p1, n);
                     if (flip) { n = -n; (p1, p2) = (p2, p1); }
                     if (p.count == p.points.Length) Array.Resize(ref p.points, p.points.Length * 2);
                     p.points[p.count++] = new ContactPoint
                     {
                         point = (p1 + p2) * 0.5f,
                         normal = n,
-                        separation = Vector3.Dot(p2 - p1, n),
+                        separation = separation,
                         impulse = ct.Impulse * SubSteps,
                     };
                     p.impulse += ct.Impulse * SubSteps;
@@ -866,6 +877,9 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
             }
         }
     }
+
+    /// <summary>Contact points further apart than this, that pushed nothing, are predictions, not touches.</summary>
+    internal const float MaxTouchSeparation = 0.02f;
 
     /// <summary>Friction and bounce of a touching pair from both colliders' materials: each material names how
     /// it combines, and of two different rules the stronger (maximum, multiply, minimum, average) wins.</summary>

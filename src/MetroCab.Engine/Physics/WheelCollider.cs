@@ -6,10 +6,12 @@ namespace MetroCab.Engine;
 /// <summary>A ray-cast wheel: suspension, tyre grip and wheel spin for a wheel of a rigid-body vehicle. Put it
 /// on a child object of the body; the mount is <see cref="center"/> in that object's frame.
 ///
-/// Each physics step, before the bodies move, the wheel casts from its mount along the body's down axis for
-/// suspensionDistance + radius. Where it finds ground it pushes the body with a spring and damper that never
-/// pull, grips through its friction curves times the load, and spins from motor torque, brake torque and the
-/// tyre's reaction.
+/// Each physics step, before the bodies move, the wheel looks from its mount along the body's down axis as far
+/// as suspensionDistance + radius (the cast starts one radius higher, so that a wheel pushed past its travel
+/// still finds the ground and the bump stop can push it back out). Where it finds ground it pushes the body
+/// with a spring and damper that never pull, grips through its friction curves times the load, and spins from
+/// motor torque, brake torque and the tyre's reaction; the ground's own body, if it has one, takes the
+/// opposite push. Triggers, the car's own colliders and layers the wheel's layer ignores are not ground.
 ///
 /// Units and definitions:
 /// <list type="bullet">
@@ -27,8 +29,8 @@ namespace MetroCab.Engine;
 /// position, so a car at rest sits at about suspensionSpring.targetPosition (0 fully extended, 1 fully
 /// compressed); beyond that it adds spring × (compression − target).</item>
 /// </list>
-/// Two things keep the tyre steady where a slip curve alone would shake: its force never exceeds the one
-/// that would cancel the slip within the step, and near standstill it grips like static friction (up to the
+/// Two things keep the tyre steady where a slip curve alone would shake: its force never exceeds the one that
+/// would cancel half the slip within the step, and near standstill it grips like static friction (up to the
 /// curve's peak) so a braked car parked on a slope stays put. The wheel's spin is integrated implicitly in
 /// sub-steps (<see cref="ConfigureVehicleSubsteps"/>), so a locked or free wheel does not jitter.</summary>
 public sealed class WheelCollider : Behaviour, IEngineComponent
@@ -252,8 +254,6 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         Vector3 up = Vector3.Transform(Vector3.UnitY, bodyRot);
         Vector3 mount = MountWorld();
 
-        // Cast from one radius above the mount, so a wheel pressed past its travel still finds the ground and
-        // the bump stop can push it back out.
         Vector3 origin = mount + up * r;
         if (!CastGround(origin, -up, travel + 2f * r, body, out RaycastHit ground))
         {
@@ -415,7 +415,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         }
         forceForward = sumX / substeps;
         forceSide = sumY / substeps;
-        return omega;
+        return float.IsFinite(omega) ? omega : 0f;
     }
 
     /// <summary>The tyre's forces for a pair of slips (forward, sideways), each opposing its slip: each slip is
@@ -484,7 +484,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
             else if (next < 0f) next = MathF.Min(0f, next + brakeStep);
             omega = Mathf.Clamp(next, -MaxSpin, MaxSpin);
         }
-        _omega = omega;
+        _omega = float.IsFinite(omega) ? omega : 0f;
         AdvanceSpin(dt);
         _grounded = false;
         _extension = travel;

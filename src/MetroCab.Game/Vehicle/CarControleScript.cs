@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using MetroCab.Engine;
 
@@ -26,6 +27,7 @@ public sealed class CarControleScript : Behaviour
     public float jumpEndTime;
 
     Rigidbody? _body;
+    double _metresCarried;
 
     protected internal override void Start()
     {
@@ -55,8 +57,14 @@ public sealed class CarControleScript : Behaviour
     protected internal override void Update()
     {
         if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY || _body == null) return;
-        // Whole metres only: what a frame moves below a metre is dropped.
-        Controller_StaticValues.totalDistance += (int)Mathf.Floor(_body.velocity.Length() * Time.deltaTime);
+        // The counter holds whole metres. The part of a metre left over is carried to the next frame rather than
+        // dropped: at 60 frames a second a frame covers less than a metre below 134 mph, so dropping it would
+        // leave the counter standing still however far the taxi drives.
+        _metresCarried += _body.velocity.Length() * Time.deltaTime;
+        if (_metresCarried < 1.0) return;
+        int whole = (int)Math.Floor(_metresCarried);
+        Controller_StaticValues.totalDistance += whole;
+        _metresCarried -= whole;
     }
 
     protected internal override void FixedUpdate()

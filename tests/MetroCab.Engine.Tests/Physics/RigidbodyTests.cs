@@ -333,6 +333,7 @@ public class RigidbodyTests
         var wall = new GameObject("wall");
         wall.transform.position = new Vector3(5f, 0f, 0f);
         wall.AddComponent<BoxCollider>().size = new Vector3(0.1f, 5f, 5f);
+        var hits = wall.AddComponent<HitCounter>();
         var ball = new GameObject("ball");
         ball.AddComponent<SphereCollider>().radius = 0.1f;
         var rb = ball.AddComponent<Rigidbody>();
@@ -343,6 +344,15 @@ public class RigidbodyTests
         Steps(10);
 
         Assert.True(ball.transform.position.X < 5f, "the ball stayed in front of the wall: " + ball.transform.position);
+        Assert.True(hits.Enters == 1, "enters " + hits.Enters + " at " + ball.transform.position);
+        Assert.InRange(hits.Speed, 79f, 81f);
+    }
+
+    sealed class HitCounter : Behaviour
+    {
+        public int Enters;
+        public float Speed;
+        protected internal override void OnCollisionEnter(Collision c) { Enters++; Speed = c.relativeVelocity.Length(); }
     }
 
     [Fact]

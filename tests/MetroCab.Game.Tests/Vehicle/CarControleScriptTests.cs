@@ -173,24 +173,40 @@ public class CarControleScriptTests
     // Distance -----------------------------------------------------------------------------------------------
 
     [Theory]
-    [InlineData(60, 50f, Controller_StaticValues.GAME_PLAY, 0)]   // 0.83 m a frame: nothing
-    [InlineData(30, 40f, Controller_StaticValues.GAME_PLAY, 30)]  // 1.33 m a frame: 1 each
-    [InlineData(30, 45f, Controller_StaticValues.GAME_PLAY, 30)]  // 1.5 m a frame: still 1
-    [InlineData(60, 130f, Controller_StaticValues.GAME_PLAY, 120)] // 2.17 m a frame: 2 each
-    [InlineData(30, 40f, Controller_StaticValues.GAME_PAUSE, 0)]
-    [InlineData(30, 40f, Controller_StaticValues.GAME_OVER, 0)]
-    public void Distance_adds_the_whole_metres_of_each_frame_while_playing(int fps, float speed, byte state, int metres)
+    [InlineData(60, 50f, 60, Controller_StaticValues.GAME_PLAY, 50)]   // 0.83 m a frame still adds up
+    [InlineData(30, 40f, 30, Controller_StaticValues.GAME_PLAY, 40)]
+    [InlineData(144, 13f, 288, Controller_StaticValues.GAME_PLAY, 26)] // a fast display and town speed
+    [InlineData(60, 0.5f, 150, Controller_StaticValues.GAME_PLAY, 1)]  // creeping at walking pace
+    [InlineData(60, 0.3f, 60, Controller_StaticValues.GAME_PLAY, 0)]   // not yet a whole metre
+    [InlineData(30, 40f, 30, Controller_StaticValues.GAME_PAUSE, 0)]
+    [InlineData(30, 40f, 30, Controller_StaticValues.GAME_OVER, 0)]
+    public void Distance_counts_the_whole_metres_driven_while_playing(int fps, float speed, int frames, byte state, int metres)
     {
         var f = new Fixture(kinematic: false, gravity: false);
         f.Car.transform.position = new Vector3(0f, 50f, 0f); // well clear of the floor
         Controller_StaticValues.currentGameState = state;
-        f.Body.velocity = new Vector3(0f, 0f, speed);
-        for (int i = 0; i < fps; i++)
+        for (int i = 0; i < frames; i++)
         {
             f.Body.velocity = new Vector3(0f, 0f, speed);
             Runtime.Current.Tick(1f / fps);
         }
-        Assert.Equal(metres, Controller_StaticValues.totalDistance);
+        // the sum of float frame steps may fall a hair short of the last whole metre
+        Assert.InRange(Controller_StaticValues.totalDistance, metres == 0 ? 0 : metres - 1, metres);
+    }
+
+    [Fact]
+    public void A_pause_keeps_the_part_metre_already_driven()
+    {
+        var f = new Fixture(kinematic: false, gravity: false);
+        f.Car.transform.position = new Vector3(0f, 50f, 0f);
+        for (int i = 0; i < 42; i++) { f.Body.velocity = new Vector3(0f, 0f, 1f); f.Tick(); } // 0.7 m
+        Assert.Equal(0, Controller_StaticValues.totalDistance);
+        Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PAUSE;
+        for (int i = 0; i < 120; i++) { f.Body.velocity = new Vector3(0f, 0f, 1f); f.Tick(); }
+        Assert.Equal(0, Controller_StaticValues.totalDistance);
+        Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PLAY;
+        for (int i = 0; i < 24; i++) { f.Body.velocity = new Vector3(0f, 0f, 1f); f.Tick(); } // 0.4 m more
+        Assert.Equal(1, Controller_StaticValues.totalDistance);
     }
 
     // Crashes ------------------------------------------------------------------------------------------------

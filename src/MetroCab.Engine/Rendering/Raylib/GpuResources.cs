@@ -21,19 +21,30 @@ internal struct GpuVertex
         => Color32.ToByte(c.r) | (uint)Color32.ToByte(c.g) << 8 | (uint)Color32.ToByte(c.b) << 16 | (uint)Color32.ToByte(c.a) << 24;
 }
 
-/// <summary>A mesh on the GPU. Triangles are expanded into a plain vertex list, sub-mesh after sub-mesh, so
-/// meshes of any size draw with 32-bit-free glDrawArrays; a changed mesh whose expanded size still fits is
-/// rewritten in place.</summary>
+/// <summary>A mesh on the GPU: its vertices and one 32-bit index list (sub-mesh after sub-mesh), drawn with
+/// glDrawElements so the GPU shades each shared vertex once. Where the system's GL library offers no
+/// glDrawElements, triangles are expanded into a plain vertex list instead. A changed mesh whose data still
+/// fits its buffers is rewritten in place.</summary>
 internal sealed unsafe class GpuMesh
 {
-    public uint Vao, Vbo;
-    public int Capacity;            // vertices the buffer holds
-    public int Count;               // vertices in use
+    public uint Vao, Vbo, Ebo;
+    public int VertexCapacity, IndexCapacity;
+    /// <summary>Vertices (expanded path) or indices (indexed path) in use.</summary>
+    public int Count;
     public int Version = -1;
+    public bool Indexed;
     public int[] SubStart = Array.Empty<int>();
     public int[] SubCount = Array.Empty<int>();
     public GpuVertex[]? Staging;    // kept for meshes that change
+    public int[]? IndexStaging;
     public int Uploads;
+
+    /// <summary>Draws a range of this mesh (its vertex array must be bound).</summary>
+    public void Draw(int start, int count)
+    {
+        if (Indexed) GlNative.DrawElements(start, count);
+        else Raylib_cs.Rlgl.DrawVertexArray(start, count);
+    }
 
     /// <summary>Brings the GPU copy up to date with the mesh; returns false when there is nothing to draw.</summary>
     public bool Sync(Mesh mesh)
@@ -43,46 +54,104 @@ internal sealed unsafe class GpuMesh
         int subs = mesh.subMeshCount;
         if (SubStart.Length != subs) { SubStart = new int[subs]; SubCount = new int[subs]; }
         Version = mesh._version;
-        if (total == 0) { Count = 0; Array.Clear(SubCount); return false; }
+        if (total == 0 || mesh.vertexCount == 0) { Count = 0; Array.Clear(SubCount); return false; }
 
         bool dynamic = mesh._dynamic || Uploads > 0;
-        if (Staging == null || Staging.Length < total)
-            Staging = new GpuVertex[dynamic ? total + total / 2 : total];
-        Fill(mesh, Staging);
+        Indexed = GlNative.CanDrawElements;
+        int vertices = Indexed ? mesh.vertexCount : total;
+        if (Staging == null || Staging.Length < vertices)
+            Staging = new GpuVertex[dynamic ? vertices + vertices / 2 : vertices];
+        if (Indexed)
+        {
+            if (IndexStaging == null || IndexStaging.Length < total)
+                IndexStaging = new int[dynamic ? total + total / 2 : total];
+            FillIndexed(mesh, Staging, IndexStaging);
+        }
+        else FillExpanded(mesh, Staging);
         Count = total;
 
         fixed (GpuVertex* p = Staging)
+        fixed (int* ip = IndexStaging)
         {
-            if (Vao != 0 && total <= Capacity)
+            bool fits = Vao != 0 && vertices <= VertexCapacity && (!Indexed || (Ebo != 0 && total <= IndexCapacity));
+            if (fits)
             {
-                Rl.Rlgl.UpdateVertexBuffer(Vbo, p, total * GpuVertex.Size, 0);
+                Rl.Rlgl.UpdateVertexBuffer(Vbo, p, vertices * GpuVertex.Size, 0);
+                if (Indexed) Rl.Rlgl.UpdateVertexBufferElements(Ebo, ip, total * sizeof(int), 0);
             }
             else
             {
                 Release();
-                Capacity = dynamic ? Staging.Length : total;
+                VertexCapacity = dynamic ? Staging.Length : vertices;
                 Vao = Rl.Rlgl.LoadVertexArray();
                 Rl.Rlgl.EnableVertexArray(Vao);
-                Vbo = Rl.Rlgl.LoadVertexBuffer(p, Capacity * GpuVertex.Size, dynamic);
-                Rl.Rlgl.SetVertexAttribute(0, 3, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 0);
-                Rl.Rlgl.EnableVertexAttribute(0);
-                Rl.Rlgl.SetVertexAttribute(2, 3, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 12);
-                Rl.Rlgl.EnableVertexAttribute(2);
-                Rl.Rlgl.SetVertexAttribute(1, 2, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 24);
-                Rl.Rlgl.EnableVertexAttribute(1);
-                Rl.Rlgl.SetVertexAttribute(3, 4, Rl.Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 32);
-                Rl.Rlgl.EnableVertexAttribute(3);
+                Vbo = Rl.Rlgl.LoadVertexBuffer(p, VertexCapacity * GpuVertex.Size, dynamic);
+                SetLayout();
+                if (Indexed)
+                {
+                    IndexCapacity = dynamic ? IndexStaging!.Length : total;
+                    Ebo = Rl.Rlgl.LoadVertexBufferElement(ip, IndexCapacity * sizeof(int), dynamic);
+                }
                 Rl.Rlgl.DisableVertexArray();
                 Rl.Rlgl.DisableVertexBuffer();
+                Rl.Rlgl.DisableVertexBufferElement();
             }
         }
         Uploads++;
-        // A mesh built once lets its staging copy go; one that changes keeps it for the next rewrite.
-        if (!mesh._dynamic && Uploads == 1) Staging = null;
+        // A mesh built once lets its staging copies go; one that changes keeps them for the next rewrite.
+        if (!mesh._dynamic && Uploads == 1) { Staging = null; IndexStaging = null; }
         return true;
     }
 
-    void Fill(Mesh mesh, GpuVertex[] dst)
+    internal static void SetLayout()
+    {
+        Rl.Rlgl.SetVertexAttribute(0, 3, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 0);
+        Rl.Rlgl.EnableVertexAttribute(0);
+        Rl.Rlgl.SetVertexAttribute(2, 3, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 12);
+        Rl.Rlgl.EnableVertexAttribute(2);
+        Rl.Rlgl.SetVertexAttribute(1, 2, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 24);
+        Rl.Rlgl.EnableVertexAttribute(1);
+        Rl.Rlgl.SetVertexAttribute(3, 4, Rl.Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 32);
+        Rl.Rlgl.EnableVertexAttribute(3);
+    }
+
+    static void FillVertices(Mesh mesh, GpuVertex[] dst)
+    {
+        var v = mesh.RawVertices;
+        var n = mesh.RawNormals;
+        var uv = mesh.RawUV;
+        var c = mesh.RawColors;
+        int vc = v.Length;
+        bool hasN = n.Length == vc, hasUV = uv.Length == vc, hasC = c.Length == vc;
+        for (int k = 0; k < vc; k++)
+        {
+            ref var g = ref dst[k];
+            g.position = v[k];
+            g.normal = hasN ? n[k] : Vector3.UnitY;
+            g.uv = hasUV ? uv[k] : Vector2.Zero;
+            g.color = hasC ? GpuVertex.Pack(c[k]) : 0xFFFFFFFFu;
+        }
+    }
+
+    void FillIndexed(Mesh mesh, GpuVertex[] dst, int[] indices)
+    {
+        FillVertices(mesh, dst);
+        int vc = mesh.vertexCount;
+        int at = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var tris = mesh.RawTriangles(s);
+            SubStart[s] = at;
+            SubCount[s] = tris.Length;
+            for (int i = 0; i < tris.Length; i++)
+            {
+                int k = tris[i];
+                indices[at++] = (uint)k < (uint)vc ? k : 0;   // vertices shrank under the triangles: collapse
+            }
+        }
+    }
+
+    void FillExpanded(Mesh mesh, GpuVertex[] dst)
     {
         var v = mesh.RawVertices;
         var n = mesh.RawNormals;
@@ -99,9 +168,9 @@ internal sealed unsafe class GpuMesh
             for (int i = 0; i < tris.Length; i++)
             {
                 int k = tris[i];
-                if ((uint)k >= (uint)vc) k = 0;     // vertices shrank under the triangles: collapse
+                if ((uint)k >= (uint)vc) k = 0;
                 ref var g = ref dst[at++];
-                g.position = vc > 0 ? v[k] : Vector3.Zero;
+                g.position = v[k];
                 g.normal = hasN ? n[k] : Vector3.UnitY;
                 g.uv = hasUV ? uv[k] : Vector2.Zero;
                 g.color = hasC ? GpuVertex.Pack(c[k]) : 0xFFFFFFFFu;
@@ -113,8 +182,9 @@ internal sealed unsafe class GpuMesh
     {
         if (Vao != 0) Rl.Rlgl.UnloadVertexArray(Vao);
         if (Vbo != 0) Rl.Rlgl.UnloadVertexBuffer(Vbo);
-        Vao = Vbo = 0;
-        Capacity = 0;
+        if (Ebo != 0) Rl.Rlgl.UnloadVertexBuffer(Ebo);
+        Vao = Vbo = Ebo = 0;
+        VertexCapacity = IndexCapacity = 0;
     }
 }
 
@@ -141,14 +211,7 @@ internal sealed unsafe class GpuStream
             Vao = Rl.Rlgl.LoadVertexArray();
             Rl.Rlgl.EnableVertexArray(Vao);
             Vbo = Rl.Rlgl.LoadVertexBuffer(p, Capacity * GpuVertex.Size, true);
-            Rl.Rlgl.SetVertexAttribute(0, 3, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 0);
-            Rl.Rlgl.EnableVertexAttribute(0);
-            Rl.Rlgl.SetVertexAttribute(2, 3, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 12);
-            Rl.Rlgl.EnableVertexAttribute(2);
-            Rl.Rlgl.SetVertexAttribute(1, 2, Rl.Rlgl.FLOAT, false, GpuVertex.Size, 24);
-            Rl.Rlgl.EnableVertexAttribute(1);
-            Rl.Rlgl.SetVertexAttribute(3, 4, Rl.Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 32);
-            Rl.Rlgl.EnableVertexAttribute(3);
+            GpuMesh.SetLayout();
             Rl.Rlgl.DisableVertexArray();
             Rl.Rlgl.DisableVertexBuffer();
         }

@@ -427,7 +427,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ref var cs = ref _casters[i];
             Rl.Rlgl.SetUniformMatrix(_depthMvp, Matrix4x4.Transpose(cs.Model * _lightViewProj));
             Rl.Rlgl.EnableVertexArray(cs.Gpu.Vao);
-            Rl.Rlgl.DrawVertexArray(0, cs.Gpu.Count);
+            cs.Gpu.Draw(0, cs.Gpu.Count);
             _stats.drawCalls++;
         }
         Rl.Rlgl.DisableVertexArray();
@@ -570,7 +570,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float recv = it.Renderer.receiveShadows ? 1f : 0f;
         Rl.Rlgl.SetUniform(L.ReceiveShadows, &recv, (int)Rl.ShaderUniformDataType.Float, 1);
         Rl.Rlgl.EnableVertexArray(it.Gpu.Vao);
-        Rl.Rlgl.DrawVertexArray(it.Start, it.Count);
+        it.Gpu.Draw(it.Start, it.Count);
         _stats.drawCalls++;
         _stats.triangles += it.Count / 3;
     }
