@@ -1,6 +1,9 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using MetroCab.Engine;
+using MetroCab.Game;
+using S = MetroCab.Game.Controller_StaticValues;
 
 namespace MetroCab.Benchmarks;
 
@@ -19,6 +22,33 @@ public static class Cases
         protected internal override void FixedUpdate() { _angle += 0.001f; }
     }
 
+    static bool _prefsOpen;
+
+    /// <summary>Boots the game headless into a scene, with preferences in a throwaway folder.</summary>
+    public static void BootInto(string scene)
+    {
+        if (!_prefsOpen)
+        {
+            PlayerPrefs.Open(Path.Combine(Path.GetTempPath(), "metrocab-bench-" + Environment.ProcessId));
+            _prefsOpen = true;
+        }
+        S.ResetSharedState();
+        GameScenes.RegisterAll();
+        GameScenes.SceneOverride = scene;
+        Runtime.Current.LoadSceneNow(GameScenes.Startup);
+        Runtime.Current.Tick(1f / 60f);
+        GameScenes.SceneOverride = null;
+    }
+
+    // The taxi circles at full lock with the throttle held: a steady state that exercises wheels, controller
+    // and body every step without leaving the proving ground.
+    static void CirclingTaxi()
+    {
+        Input.SetSource(ScriptedInput.Parse("down Up\ndown Right\nwait 100000\n"));
+        BootInto(GameScenes.TestTrack);
+        S.currentGameState = S.GAME_PLAY;
+    }
+
     public static IEnumerable<(string, Action, Action?)> All()
     {
         yield return ("empty scene", () => { }, null);
@@ -26,5 +56,10 @@ public static class Cases
         {
             for (int i = 0; i < 1000; i++) new GameObject("b" + i).AddComponent<Spinner>();
         }, null);
+        yield return ("proving ground: frame, taxi circling", CirclingTaxi, null);
+        yield return ("proving ground: physics step (wheels + bodies)", CirclingTaxi,
+            () => Runtime.Current.Physics.Step(0.02f));
+        yield return ("proving ground: raw Jitter2 step, same bodies", CirclingTaxi,
+            () => Runtime.Current.Physics.JitterWorld.Step(0.02f, false));
     }
 }

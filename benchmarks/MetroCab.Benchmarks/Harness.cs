@@ -10,6 +10,8 @@ public static class Harness
 {
     public readonly record struct Result(string Name, double MicrosPerFrame, double P95Micros, long BytesPerFrame, int Frames);
 
+    static readonly AllocationTracer? Tracer = AllocationTracer.StartIfAsked();
+
     public static Result Measure(string name, Action setup, Action? step = null, int warmup = 300, int frames = 2000)
     {
         Runtime.Reset();
@@ -21,6 +23,7 @@ public static class Harness
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        Tracer?.Begin();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -28,6 +31,7 @@ public static class Harness
             times[i] = sw.Elapsed.TotalMilliseconds * 1000.0;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Tracer?.End(name);
         Array.Sort(times);
         double sum = 0;
         foreach (var t in times) sum += t;

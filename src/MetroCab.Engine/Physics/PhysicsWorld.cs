@@ -14,9 +14,9 @@ namespace MetroCab.Engine;
 /// velocity, Jitter2 steps, and the new poses go back to the transforms. Then the trigger and collision
 /// callbacks are delivered.
 ///
-/// Jitter2 settings: 4 sub-steps with 8 solver and 4 relaxation iterations, single-threaded. A 2000 kg car
-/// resting on four ray-cast wheels and a box body is stable with these at a 0.02 s step; a handful of bodies
-/// gains nothing from worker threads. Forces are applied by this layer, not by Jitter2's accumulator (which
+/// Jitter2 settings: 4 sub-steps with 8 solver and 4 relaxation iterations, single-threaded. At the 0.02 s
+/// step this holds a 2000 kg slab resting on a 20 kg box (with one or two sub-steps it sinks through) and keeps
+/// the taxi steady on the ground; worker threads cost more than they save for a few dozen bodies. Forces are applied by this layer, not by Jitter2's accumulator (which
 /// would act a step late), and damping is ours too (v · 1 / (1 + drag · dt)).</summary>
 public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseFilter
 {
@@ -55,6 +55,8 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         _rayPost = RayPost;
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
+        _beginCollide = OnBeginCollide;
+        _allPost = AllPost;
     }
 
     internal World JitterWorld => _world;
@@ -94,8 +96,10 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         ArgumentNullException.ThrowIfNull(b);
         if (ignore)
         {
-            (a._ignored ??= new List<Collider>(1)).Add(b);
-            (b._ignored ??= new List<Collider>(1)).Add(a);
+            a._ignored ??= new List<Collider>(1);
+            b._ignored ??= new List<Collider>(1);
+            if (!a._ignored.Contains(b)) a._ignored.Add(b);
+            if (!b._ignored.Contains(a)) b._ignored.Add(a);
         }
         else
         {
@@ -172,6 +176,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
         rb._body = body;
+        body.BeginCollide += _beginCollide;
         rb._lastPos = t.position;
         rb._lastRot = t.rotation;
         body.Orientation = rb._lastRot.ToJ();
@@ -200,7 +205,11 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
             Queue(c);
         }
         rb._colliders.Clear();
-        if (rb._body != null) _world.Remove(rb._body);
+        if (rb._body != null)
+        {
+            rb._body.BeginCollide -= _beginCollide;
+            _world.Remove(rb._body);
+        }
         rb._body = null;
         int idx = rb._index, last = _bodies.Count - 1;
         if (idx >= 0 && idx <= last && _bodies[idx] == rb)
@@ -267,9 +276,25 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
             relRot = Quaternion.Identity;
             return;
         }
-        Quaternion inv = Quaternion.Inverse(bt.rotation);
-        relPos = Vector3.Transform(ct.position - bt.position, inv);
-        relRot = Quaternion.Normalize(inv * ct.rotation);
+        // Compose the local poses up to the body rather than going through world poses: the result is then
+        // exactly the same every step while nothing moves, so the shapes are not rebuilt for rounding noise.
+        Vector3 p = Vector3.Zero;
+        Quaternion r = Quaternion.Identity;
+        for (Transform? t = ct; ; t = t.parent)
+        {
+            if (t == null)
+            {
+                Quaternion inv = Quaternion.Inverse(bt.rotation);
+                relPos = Vector3.Transform(ct.position - bt.position, inv);
+                relRot = Quaternion.Normalize(inv * ct.rotation);
+                return;
+            }
+            if (ReferenceEquals(t, bt)) break;
+            p = t.localPosition + Vector3.Transform(p * t.localScale, t.localRotation);
+            r = t.localRotation * r;
+        }
+        relPos = p * bt.lossyScale;
+        relRot = Quaternion.Normalize(r);
     }
 
     void Attach(Collider c, Rigidbody? owner)
@@ -446,7 +471,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         }
     }
 
-    static JSymmetricMatrix Matrix3Identity = JSymmetricMatrix.Identity;
+    static readonly JSymmetricMatrix Matrix3Identity = JSymmetricMatrix.Identity;
 
     static Vector3 ShapeCentre(ColliderShape cs, JVector localCentre, Vector3 origin)
     {
@@ -496,16 +521,16 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         EnsureSynced();
         ApplyForces(dt);
         _step++;
-        _triggerStamp = _step;
+        _stepDt = dt;
         _world.Step(dt, false);
         WriteBack(dt);
         CollectContacts();
     }
 
-    /// <summary>Teleports, kinematic moves, moved child colliders and moved static colliders.</summary>
     /// <summary>Beyond this distance in one step a moved kinematic body or collider jumps instead of sweeping.</summary>
     internal const float JumpDistance = 5f;
 
+    /// <summary>Teleports, kinematic moves, moved child colliders and moved static colliders.</summary>
     void FollowTransforms(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -749,8 +774,6 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         return true;
     }
 
-    int _triggerStamp;
-
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
         ref JVector normal, ref float penetration)
     {
@@ -777,6 +800,9 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         public int stamp;
         public ContactPoint[] points = new ContactPoint[4];   // normal points from a toward b (pushes b)
         public int count;
+        // Points of a contact that began this step ahead of the touch (a swept contact that stopped the body).
+        public ContactPoint[] predicted = new ContactPoint[4];
+        public int predictedCount, predictedStamp;
         public float impulse;
         public readonly Collision forA = new(), forB = new();
     }
@@ -812,11 +838,13 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
             p.active = false;
             p.stamp = 0;
             p.count = 0;
+            p.predictedCount = 0;
+            p.predictedStamp = 0;
             _pairs.Add(key, p);
         }
-        if (p.stamp != _triggerStamp)
+        if (p.stamp != _step)
         {
-            p.stamp = _triggerStamp;
+            p.stamp = _step;
             p.count = 0;
             p.impulse = 0f;
         }
@@ -843,14 +871,19 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
                 if (!ReferenceEquals(BodyOf(c1), b1)) (c1, c2) = (c2, c1);
                 CombineMaterials(ref cd, c1.material, c2.material);
                 JVector pos1 = b1.Position, pos2 = b2.Position;
-                // Swept (continuous) contacts exist ahead of a touch: a point counts once it touches or has pushed.
-                uint touching = 0;
-                for (int k = 0; k < 4; k++)
+                // Swept (continuous) contacts exist ahead of a touch: a point of a new pair counts once it touches
+                // or has pushed; a pair already in contact stays so while the engine keeps its points.
+                uint touching = mask;
+                if (!_pairs.TryGetValue(Key(c1._physId, c2._physId), out var known) || !known.active)
                 {
-                    if ((mask & (1u << k)) == 0) continue;
-                    ref ContactData.Contact ct = ref ContactAt(ref cd, k);
-                    JVector gap = (pos2 + ct.RelativePosition2) - (pos1 + ct.RelativePosition1);
-                    if (JVector.Dot(gap, ct.Normal) <= MaxTouchSeparation || ct.Impulse > 0f) touching |= 1u << k;
+                    touching = 0;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        if ((mask & (1u << k)) == 0) continue;
+                        ref ContactData.Contact ct = ref ContactAt(ref cd, k);
+                        JVector gap = (pos2 + ct.RelativePosition2) - (pos1 + ct.RelativePosition1);
+                        if (JVector.Dot(gap, ct.Normal) <= MaxTouchSeparation || ct.Impulse > 0f) touching |= 1u << k;
+                    }
                 }
                 if (touching == 0) continue;
                 var p = TouchPair(c1, c2, false);
@@ -877,6 +910,53 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
             }
         }
     }
+
+    readonly Action<Arbiter> _beginCollide;
+
+    /// <summary>A new contact during the step. A fast body can be stopped by a swept contact that is gone, or
+    /// still apart, when the step ends; this keeps the hit so it is reported with its points.</summary>
+    void OnBeginCollide(Arbiter arb)
+    {
+        ref ContactData cd = ref arb.Handle.Data;
+        if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
+        if (c1.isTrigger || c2.isTrigger) return;
+        RigidBody b1 = arb.Body1, b2 = arb.Body2;
+        if (!ReferenceEquals(BodyOf(c1), b1)) (c1, c2) = (c2, c1);
+        uint mask = cd.UsageMask & ContactData.MaskContactAll;
+        JVector pos1 = b1.Position, pos2 = b2.Position;
+        // A prediction is a hit when the bodies, as they moved into this step, would have closed the gap in it.
+        Vector3 closing = VelocityBefore(c2) - VelocityBefore(c1);
+        float dt = _stepDt;
+        bool hit = false;
+        for (int k = 0; k < 4 && !hit; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref ContactData.Contact ct = ref ContactAt(ref cd, k);
+            JVector gap = (pos2 + ct.RelativePosition2) - (pos1 + ct.RelativePosition1);
+            float separation = JVector.Dot(gap, ct.Normal);
+            hit = separation <= MaxTouchSeparation || -Vector3.Dot(closing, ct.Normal.ToV()) * dt >= separation;
+        }
+        if (!hit) return;
+        var p = TouchPair(c1, c2, false);
+        if (p.predictedStamp == _step) return;   // both bodies raise it
+        p.predictedStamp = _step;
+        p.predictedCount = 0;
+        bool flip = !ReferenceEquals(p.a, c1);
+        for (int k = 0; k < 4; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref ContactData.Contact ct = ref ContactAt(ref cd, k);
+            Vector3 n = ct.Normal.ToV();
+            Vector3 p1 = (pos1 + ct.RelativePosition1).ToV();
+            Vector3 p2 = (pos2 + ct.RelativePosition2).ToV();
+            float separation = Vector3.Dot(p2 - p1, n);
+            if (flip) { n = -n; (p1, p2) = (p2, p1); }
+            if (p.predictedCount == p.predicted.Length) Array.Resize(ref p.predicted, p.predicted.Length * 2);
+            p.predicted[p.predictedCount++] = new ContactPoint { point = (p1 + p2) * 0.5f, normal = n, separation = separation };
+        }
+    }
+
+    float _stepDt = 0.02f;
 
     /// <summary>Contact points further apart than this, that pushed nothing, are predictions, not touches.</summary>
     internal const float MaxTouchSeparation = 0.02f;
@@ -1036,9 +1116,12 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         col._relativeVelocity = relVel;
         if (kind == Kind.Exit) return;
         Vector3 sum = Vector3.Zero;
-        for (int i = 0; i < p.count; i++)
+        var points = p.points;
+        int count = p.count;
+        if (count == 0 && p.predictedStamp == p.stamp) { points = p.predicted; count = p.predictedCount; }
+        for (int i = 0; i < count; i++)
         {
-            ref ContactPoint src = ref p.points[i];
+            ref ContactPoint src = ref points[i];
             var cp = new ContactPoint
             {
                 point = src.point,
@@ -1165,7 +1248,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         _allCount = 0;
         while (_allCount < results.Length)
         {
-            bool ok = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, _rayPre, _allPostCached ??= AllPost,
+            bool ok = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, _rayPre, _allPost,
                 out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
             if (!ok || proxy is not IColliderShape s) break;
             results[_allCount++] = new RaycastHit
@@ -1180,7 +1263,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         return _allCount;
     }
 
-    DynamicTree.RayCastFilterPost? _allPostCached;
+    readonly DynamicTree.RayCastFilterPost _allPost;
 
     bool AllPost(DynamicTree.RayCastResult r)
     {
