@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics;
 using System.IO;
 using Rl = Raylib_cs;
 
@@ -24,7 +25,9 @@ public sealed class DesktopHostOptions
     public int height = 720;
     public bool fullScreen;
     public bool vsync = true;
-    public bool msaa = true;
+    /// <summary>4× multisampling: true, false, or null for on unless the GL renderer is a software one (where it
+    /// would halve the frame rate).</summary>
+    public bool? msaa;
     /// <summary>Open the sound device before onStart (with none, the game runs silent).</summary>
     public bool initAudio = true;
 }
@@ -45,6 +48,12 @@ public static class DesktopHost
 
     public static bool IsRunning { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent in the runtime's tick (scripts, physics, issuing draws).</summary>
+    public static double LastTickMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent presenting (the GL driver finishing the picture, vsync).</summary>
+    public static double LastPresentMilliseconds { get; private set; }
+
     /// <summary>Runs until the window closes, the frame budget is spent or shouldQuit says so. Returns the
     /// process exit code: 0, or 1 when no window could be opened.</summary>
     public static int Run(DesktopHostOptions o)
@@ -53,16 +62,22 @@ public static class DesktopHost
         if (IsRunning) throw new InvalidOperationException("the desktop host is already running");
 
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        var flags = Rl.ConfigFlags.ResizableWindow;
-        if (o.vsync) flags |= Rl.ConfigFlags.VSyncHint;
-        if (o.msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
-        Rl.Raylib.SetConfigFlags(flags);
-        Rl.Raylib.InitWindow(Math.Max(320, o.width), Math.Max(200, o.height), o.title);
-        if (!Rl.Raylib.IsWindowReady())
+        if (!OpenWindow(o, o.msaa ?? true))
         {
             Debug.LogError("desktop: no window could be opened (is there a display?)");
             return 1;
         }
+        if (o.msaa == null && GlNative.IsSoftwareRenderer)
+        {
+            // Drawing on the CPU: smooth frames matter more than smooth edges.
+            Rl.Raylib.CloseWindow();
+            if (!OpenWindow(o, false))
+            {
+                Debug.LogError("desktop: no window could be opened (is there a display?)");
+                return 1;
+            }
+        }
+        Renderer = GlNative.Renderer;
         IsRunning = true;
         FramesDrawn = 0;
         RaylibRenderBackend? backend = null;
@@ -98,12 +113,17 @@ public static class DesktopHost
                 // A fresh runtime (a reset) needs the world pass hooked in again.
                 Graphics.AttachToRuntime();
                 Rl.Raylib.BeginDrawing();
+                long t0 = Stopwatch.GetTimestamp();
                 Runtime.Current.Tick(dt);
                 backend.EndFrame();
+                long t1 = Stopwatch.GetTimestamp();
                 FramesDrawn++;
                 bool last = o.frames.HasValue && FramesDrawn >= o.frames.Value;
                 if (last && o.screenshotPath != null) SaveScreenshot(o.screenshotPath);
                 Rl.Raylib.EndDrawing();
+                long t2 = Stopwatch.GetTimestamp();
+                LastTickMilliseconds = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+                LastPresentMilliseconds = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
 
                 o.afterFrame?.Invoke(dt);
                 if (last) break;
@@ -120,6 +140,19 @@ public static class DesktopHost
             Rl.Raylib.CloseWindow();
             IsRunning = false;
         }
+    }
+
+    /// <summary>The GL renderer's name, once the window is open.</summary>
+    public static string Renderer { get; private set; } = "";
+
+    static bool OpenWindow(DesktopHostOptions o, bool msaa)
+    {
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (o.vsync) flags |= Rl.ConfigFlags.VSyncHint;
+        if (msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(Math.Max(320, o.width), Math.Max(200, o.height), o.title);
+        return Rl.Raylib.IsWindowReady();
     }
 
     /// <summary>Saves what has been drawn so far this frame (the back buffer) as a PNG file.</summary>

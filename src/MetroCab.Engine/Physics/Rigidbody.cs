@@ -43,7 +43,8 @@ public enum RigidbodyConstraints
 
 /// <summary>A simulated body. Its shape is every collider on its object and its children; its inertia comes
 /// from those shapes scaled to the mass. Forces added during FixedUpdate (and by the wheels) act in that same
-/// physics step. Moving the transform from a script moves the body (a teleport that keeps the velocity).</summary>
+/// physics step. Moving the transform from a script moves the body: a dynamic body jumps there keeping its
+/// velocity; a kinematic body sweeps there during the next step, pushing what it meets.</summary>
 public sealed class Rigidbody : Behaviour, IEngineComponent
 {
     float _mass = 1f, _drag, _angularDrag = 0.05f;
@@ -61,7 +62,6 @@ public sealed class Rigidbody : Behaviour, IEngineComponent
     internal Vector3 _shapeOrigin;      // the point the Jitter2 shapes are placed around (the body's position)
     internal List<Collider> _colliders = new(4);
     internal Vector3 _inertiaDiagonal = Vector3.One;
-    internal JSymmetricMatrix _inertia = JSymmetricMatrix.Identity;
     // The pose last written to (or read from) the transform, to notice teleports.
     internal Vector3 _lastPos;
     internal Quaternion _lastRot = Quaternion.Identity;
@@ -154,6 +154,10 @@ public sealed class Rigidbody : Behaviour, IEngineComponent
             if (value != Vector3.Zero) WakeUp();
         }
     }
+
+    public Vector3 linearVelocity { get => velocity; set => velocity = value; }
+    public float linearDamping { get => drag; set => drag = value; }
+    public float angularDamping { get => angularDrag; set => angularDrag = value; }
 
     /// <summary>Spin in radians per second, world axes.</summary>
     public Vector3 angularVelocity

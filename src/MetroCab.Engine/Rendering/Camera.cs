@@ -35,6 +35,23 @@ public sealed class Camera : Behaviour, IEngineComponent, IRegistered
     /// <summary>Layers it draws (bit per layer).</summary>
     public int cullingMask { get; set; } = -1;
 
+    float[] _layerCull = new float[32];
+
+    /// <summary>Per layer, how far away things are still drawn (0: up to the far plane). Small props can stop
+    /// well before the buildings do.</summary>
+    public float[] layerCullDistances
+    {
+        get => _layerCull;
+        set
+        {
+            var a = new float[32];
+            if (value != null) Array.Copy(value, a, Math.Min(32, value.Length));
+            _layerCull = a;
+        }
+    }
+
+    internal float[] LayerCull => _layerCull;
+
     /// <summary>Width over height; follows the target's size unless set.</summary>
     public float aspect
     {
@@ -108,15 +125,15 @@ public sealed class Camera : Behaviour, IEngineComponent, IRegistered
         var cams = RenderWorld.Current.Cameras;
         int n = Math.Min(into.Length, cams.Count);
         for (int i = 0; i < n; i++) into[i] = cams[i];
-        // Keep the order of enabling, which the registry loses on removal.
-        Array.Sort(into, 0, n, OrderComparer.Instance);
+        // Keep the order of enabling, which the registry loses on removal (few cameras: insertion sort).
+        for (int i = 1; i < n; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j]._order > c._order) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
         return n;
-    }
-
-    sealed class OrderComparer : System.Collections.Generic.IComparer<Camera>
-    {
-        public static readonly OrderComparer Instance = new();
-        public int Compare(Camera? a, Camera? b) => a!._order.CompareTo(b!._order);
     }
 
     protected internal override void OnEnable()
@@ -137,6 +154,7 @@ public sealed class Camera : Behaviour, IEngineComponent, IRegistered
         var c = (Camera)base.CloneFor(target);
         c._world = null;
         c._registryIndex = -1;
+        c._layerCull = (float[])_layerCull.Clone();
         return c;
     }
 

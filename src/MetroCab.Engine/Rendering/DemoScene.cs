@@ -28,7 +28,7 @@ public static class DemoScene
         var checker = new Texture2D(64, 64) { name = "demo checker", filterMode = FilterMode.Trilinear, anisoLevel = 8 };
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++)
-                checker.SetPixel(x, y, ((x / 32) + (y / 32)) % 2 == 0 ? new Color(0.62f, 0.64f, 0.6f) : new Color(0.5f, 0.53f, 0.5f));
+                checker.SetPixel(x, y, ((x / 32) + (y / 32)) % 2 == 0 ? new Color(0.52f, 0.54f, 0.5f) : new Color(0.42f, 0.45f, 0.42f));
         checker.Apply();
         var groundMat = new Material(lit) { name = "demo ground", mainTexture = checker, mainTextureScale = new Vector2(50f, 50f) };
         groundMat.SetFloat("_Glossiness", 0.05f);
@@ -86,7 +86,7 @@ public static class DemoScene
         sunObj.transform.rotation = Quat.Euler(50f, -35f, 0f);
         var sun = sunObj.AddComponent<Light>();
         sun.type = LightType.Directional;
-        sun.intensity = 1.0f;
+        sun.intensity = 0.85f;
         sun.shadows = LightShadows.Soft;
         sun.shadowStrength = 0.8f;
 

@@ -40,6 +40,10 @@ public struct RenderStats
     public int renderersCulled;
     public int shadowCasters;
     public int particles;
+    /// <summary>Milliseconds spent issuing the world's draws (with a software GL, this includes vertex work).</summary>
+    public float worldMilliseconds;
+    /// <summary>Of those, milliseconds spent on the shadow map.</summary>
+    public float shadowMilliseconds;
 }
 
 /// <summary>The drawing system: which back end draws, and the world pass in the runtime's draw hooks.</summary>

@@ -184,12 +184,18 @@ public static class ProceduralTextures
         return BandColor(look, y);
     }
 
-    static Color UpperColor(int look) => look switch { 3 => TaxiOrange, 4 => FleetWhite, _ => TaxiYellow };
+    /// <summary>The bonnet, roof and boot lid face the sun, so their paint is a shade deeper than the sides' to
+    /// keep its colour in full light.</summary>
+    static Color UpperColor(int look)
+    {
+        Color c = look switch { 3 => TaxiOrange, 4 => FleetWhite, _ => TaxiYellow };
+        return new Color(c.r * 0.86f, c.g * 0.86f, c.b * 0.86f, 1f);
+    }
 
     /// <summary>A touch lighter toward the roof and darker toward the sill, as paint catches the sky.</summary>
     static Color Sheen(Color c, float y)
     {
-        float k = Mathf.Lerp(0.9f, 1.04f, Mathf.InverseLerp(TaxiPaintLayout.BottomY, TaxiPaintLayout.TopY, y));
+        float k = Mathf.Lerp(0.88f, 1f, Mathf.InverseLerp(TaxiPaintLayout.BottomY, TaxiPaintLayout.TopY, y));
         return new Color(Mathf.Clamp01(c.r * k), Mathf.Clamp01(c.g * k), Mathf.Clamp01(c.b * k), 1f);
     }
 

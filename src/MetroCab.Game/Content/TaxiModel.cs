@@ -43,7 +43,7 @@ public static class TaxiModel
     /// <summary>The steering wheel's column tilt; its local z points up the column at the driver, so a
     /// positive turn about it turns the rim clockwise as the driver sees it.</summary>
     public static readonly Vector3 SteeringWheelEuler = new(-25f, 180f, 0f);
-    public static readonly Vector3 DriverEye = new(-0.37f, 1.31f, -0.32f);
+    public static readonly Vector3 DriverEye = new(-0.37f, 1.33f, -0.40f);
 
     // Trim colours.
     static readonly Color Underbody = new(0.07f, 0.07f, 0.075f);
@@ -369,6 +369,10 @@ public static class TaxiModel
 
     static void Interior(Sculptor s)
     {
+        // A dark floor over the deck inside the cabin, as the driver sees it.
+        const float fx = CabinBaseHalf - 0.03f;
+        s.Trim(new[] { new Vector3(-fx, DeckY + 0.003f, RearWindowBaseZ + 0.05f), new Vector3(-fx, DeckY + 0.003f, WindshieldBaseZ - 0.05f),
+            new Vector3(fx, DeckY + 0.003f, WindshieldBaseZ - 0.05f), new Vector3(fx, DeckY + 0.003f, RearWindowBaseZ + 0.05f) }, Vec.up, new Color(0.09f, 0.085f, 0.08f));
         s.TrimBox(new Vector3(0f, 1.03f, 0.46f), new Vector3(1.56f, 0.09f, 0.30f), Dashboard);
         // Instrument hood in front of the driver.
         s.TrimBox(new Vector3(SteeringWheelPosition.X, 1.09f, 0.42f), new Vector3(0.36f, 0.05f, 0.16f), Dashboard);

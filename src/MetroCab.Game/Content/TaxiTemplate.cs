@@ -141,6 +141,9 @@ public static class TaxiTemplate
         // read as a jump.
         script.distToGround = -groundY + 0.15f;
 
+        // Copies of this taxi (Instantiate) are built afresh from the template, so each gets its own wheels,
+        // markers and records instead of sharing the original's.
+        car._template = Prefab;
         car.SetActive(true);
         return car;
     }
@@ -205,8 +208,8 @@ public static class TaxiTemplate
     {
         Vector3 lookAt = new Vector3(0f, 0.8f, 0.4f) + modelOffset;
         var follow = RigCamera(car, "CameraFollow", new Vector3(0f, 2.55f, -7.2f) + modelOffset, lookAt, 60f);
-        var driver = RigCamera(car, "CameraDriver", TaxiModel.DriverEye + modelOffset, TaxiModel.DriverEye + modelOffset + new Vector3(0f, -0.07f, 1f), 70f);
-        var bonnet = RigCamera(car, "CameraBonnet", new Vector3(0f, 1.17f, 0.74f) + modelOffset, new Vector3(0f, 1.12f, 6f) + modelOffset, 65f);
+        var driver = RigCamera(car, "CameraDriver", TaxiModel.DriverEye + modelOffset, TaxiModel.DriverEye + modelOffset + new Vector3(0f, -0.08f, 1f), 65f);
+        var bonnet = RigCamera(car, "CameraBonnet", new Vector3(0f, 1.3f, 1.4f) + modelOffset, new Vector3(0f, 1.05f, 12f) + modelOffset, 62f);
         var orbit = RigCamera(car, "CameraOrbit", new Vector3(5.6f, 3.4f, -7.6f) + modelOffset, lookAt, 55f);
         return new VehicleCamerasCarAI
         {

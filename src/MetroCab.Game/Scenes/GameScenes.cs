@@ -24,5 +24,6 @@ public static class GameScenes
         SceneManager.Register(Startup, StartupScene.Build);
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         SceneManager.Register(TestTrack, TestTrackScene.Build);
+        SceneManager.Register("Scene_Game", GameScene.Build);
     }
 }

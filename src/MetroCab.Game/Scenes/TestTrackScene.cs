@@ -41,8 +41,8 @@ public static class TestTrackScene
     public static Vector3 PointUpSlope(float distance)
         => SlopeFoot + new Vector3(0f, distance * MathF.Sin(SlopeAngle * Mathf.Deg2Rad), distance * MathF.Cos(SlopeAngle * Mathf.Deg2Rad));
 
-    // The ramp: 1.5 m high over 9 m, to be taken at about 40 mph.
-    public const float RampHeight = 1.5f, RampLength = 9f, RampHalfWidth = 4f;
+    // The ramp: 2.4 m high over 10 m (13.5°); at 40 mph the taxi flies about 0.8 s.
+    public const float RampHeight = 2.4f, RampLength = 10f, RampHalfWidth = 4f;
     public static readonly Vector3 RampFoot = new(96f, 0f, 120f);
     public static Vector3 RampLip => RampFoot + new Vector3(0f, RampHeight, RampLength);
     public static float RampAngle => MathF.Atan2(RampHeight, RampLength) * Mathf.Rad2Deg;
@@ -323,7 +323,7 @@ public static class TestTrackScene
             new Vector3(RampHalfWidth * 2f, RampHeight * 0.8f, 1.6f), Quaternion.Identity);
 
         var body = new MeshBuilder { worldUVScale = 0.5f };
-        body.AddWedge(RampFoot + new Vector3(0f, RampHeight * 0.5f, RampLength * 0.5f), new Vector3(RampHalfWidth * 2f, RampHeight, RampLength), new Color(0.95f, 0.95f, 0.95f));
+        body.AddWedge(RampFoot + new Vector3(0f, RampHeight * 0.5f, RampLength * 0.5f), new Vector3(RampHalfWidth * 2f, RampHeight, RampLength), new Color(0.8f, 0.8f, 0.78f));
         Visual("RampBody", body.Build("RampBody"), looks.Concrete, castShadows: true);
 
         // Yellow and black stripes across the top of the ramp and its lip.
@@ -398,13 +398,17 @@ public static class TestTrackScene
                 float x = side * (24f + Hash(n++) * 4f);
                 // Leave the side areas' approaches open.
                 if (side > 0 && z < 260f) x = 24f + Hash(n) * 3f;
-                Tree(trees, new Vector3(x, 0f, z + jitter), 0.8f + Hash(n++) * 0.5f, trunk);
+                float size = 0.8f + Hash(n++) * 0.5f;
+                if (OnAsphalt(x, z + jitter)) continue;
+                Tree(trees, new Vector3(x, 0f, z + jitter), size, trunk);
             }
         for (int i = 0; i < 70; i++)
         {
             float x = (Hash(n++) < 0.5f ? -1f : 1f) * (170f + Hash(n++) * 120f);
             float z = -150f + Hash(n++) * 1400f;
-            Tree(trees, new Vector3(x, 0f, z), 0.9f + Hash(n++) * 0.7f, trunk);
+            float size = 0.9f + Hash(n++) * 0.7f;
+            if (OnAsphalt(x, z)) continue;
+            Tree(trees, new Vector3(x, 0f, z), size, trunk);
         }
         Visual("Trees", trees.Build("Trees"), looks.Paint, castShadows: true);
     }
@@ -613,8 +617,8 @@ internal static class BoardFont
     }
 }
 
-/// <summary>The proving ground's keys: they set the driving flags only when a key goes down or up, so scripts
-/// and tests that set the flags themselves are left alone. C (the camera switcher) changes the view; 1 to 4
+/// <summary>The proving ground's keys, and its play clock. The keys set the driving flags only when a key goes
+/// down or up, so scripts and tests that set the flags themselves are left alone. C (the camera switcher) changes the view; 1 to 4
 /// jump to the straight, the slope, the ramp and the walls; R sets the taxi back on its wheels where it is;
 /// space holds the hand brake.</summary>
 public sealed class TestTrackControls : Behaviour
@@ -633,6 +637,9 @@ public sealed class TestTrackControls : Behaviour
     protected internal override void Update()
     {
         if (_car == null || !_car.IsAlive) FindCar();
+        // There is no round here to run the play clock, and the taxi times its jumps by it.
+        if (Controller_StaticValues.currentGameState == Controller_StaticValues.GAME_PLAY)
+            Controller_StaticValues.currentTime += Time.deltaTime;
 
         if (Changed(KeyCode.UpArrow, KeyCode.W))
             Controller_StaticValues.isAccPressed = Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W);

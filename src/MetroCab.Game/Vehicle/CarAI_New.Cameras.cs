@@ -148,6 +148,7 @@ public sealed partial class CarAI_New
             {
                 Debug.LogError("No camera was associated with variable 'CamerasDoVeiculo.cameras [" + i +
                     "]', therefore an orbital camera will be automatically created in its place.");
+                // (The renderer draws no lens flares, so the camera gets no flare layer.)
                 var made = new GameObject("OrbitalCamera" + i);
                 entry._camera = made.AddComponent<Camera>();
                 made.AddComponent<AudioListener>();
@@ -315,7 +316,8 @@ public sealed partial class CarAI_New
             changeTypeCamera = true;
         }
 
-        if (indexCamera < 0 || indexCamera >= n) return;
+        // Entries added after the set-up have no remembered poses yet: nothing to place them by.
+        if (indexCamera < 0 || indexCamera >= n || indexCamera >= xOrbit.Length) return;
         var active = list[indexCamera];
         if (active?._camera == null || !active._camera.IsAlive) return;
         var cam = active._camera.transform;

@@ -201,6 +201,20 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_turned_child_box_turns_its_inertia_with_it()
+    {
+        Fresh();
+        var root = new GameObject("root");
+        var child = new GameObject("part");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localRotation = Quat.Euler(0f, 90f, 0f);   // its x now runs along the body's z
+        child.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 3f);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = 12f;
+        Assert.Equal(new Vector3(1f + 4f, 1f + 9f, 4f + 9f), rb.inertiaTensor, new ToleranceComparer(1e-3f));
+    }
+
+    [Fact]
     public void Setting_the_transform_from_a_script_teleports_the_body_and_keeps_its_velocity()
     {
         Fresh();
@@ -346,13 +360,27 @@ public class RigidbodyTests
         Assert.True(ball.transform.position.X < 5f, "the ball stayed in front of the wall: " + ball.transform.position);
         Assert.True(hits.Enters == 1, "enters " + hits.Enters + " at " + ball.transform.position);
         Assert.InRange(hits.Speed, 79f, 81f);
+        Assert.True(hits.Points > 0);
+
+        // A fast body that only passes close by is no hit.
+        var passer = new GameObject("passer");
+        passer.transform.position = new Vector3(0f, 0f, 2.62f);     // 0.02 m beside the wall's edge
+        passer.AddComponent<SphereCollider>().radius = 0.1f;
+        var prb = passer.AddComponent<Rigidbody>();
+        prb.useGravity = false;
+        prb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        prb.velocity = new Vector3(80f, 0f, 0f);
+        Steps(10);
+        Assert.Equal(1, hits.Enters);
+        Assert.True(passer.transform.position.X > 15.9f, "passer at " + passer.transform.position);
     }
 
     sealed class HitCounter : Behaviour
     {
         public int Enters;
         public float Speed;
-        protected internal override void OnCollisionEnter(Collision c) { Enters++; Speed = c.relativeVelocity.Length(); }
+        public int Points;
+        protected internal override void OnCollisionEnter(Collision c) { Enters++; Speed = c.relativeVelocity.Length(); Points = c.contactCount; }
     }
 
     [Fact]

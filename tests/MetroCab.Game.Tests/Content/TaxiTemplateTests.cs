@@ -74,6 +74,26 @@ public sealed class TaxiTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_taxi_drives_its_own_wheels()
+    {
+        var original = TaxiTemplate.BuildOnGround(Vector3.Zero, 0f);
+        var copy = EngineObject.Instantiate(original, new Vector3(10f, 0f, 0f), Quaternion.Identity);
+        var registered = EngineObject.Instantiate(Resources.Load<Prefab>(TaxiTemplate.PrefabPath)!);
+
+        foreach (var car in new[] { copy, registered })
+        {
+            Assert.NotSame(original, car);
+            var w = car.GetComponent<CarAI_New>()!._wheels;
+            foreach (var record in new[] { w.rightFrontWheel, w.leftFrontWheel, w.rightRearWheel, w.leftRearWheel })
+            {
+                Assert.True(record.wheelCollider!.transform.IsChildOf(car.transform));
+                Assert.True(record.wheelMesh!.IsChildOf(car.transform));
+            }
+        }
+        Assert.Equal(new Vector3(10f, 0f, 0f), copy.transform.position);
+    }
+
+    [Fact]
     public void The_controllers_records_point_at_the_taxis_own_parts_in_wheel_order_and_it_starts_without_errors()
     {
         Floor();
@@ -121,6 +141,8 @@ public sealed class TaxiTemplateTests : IDisposable
         foreach (var suffix in TaxiTemplate.WheelSuffixes)
             Assert.InRange(car.transform.Find("Wheel" + suffix)!.position.Y, TaxiTuning.WheelRadius - 0.04f, TaxiTuning.WheelRadius + 0.04f);
         foreach (var box in car.GetComponentsInChildren<BoxCollider>(true)) Assert.True(box.bounds.min.Y > 0.15f, box.bounds.ToString());
+        // The modelled body rides on its wheels: sills at about a third of a metre, arches over the tyres.
+        Assert.InRange(car.transform.Find("Body")!.GetComponent<MeshRenderer>()!.bounds.min.Y, 0.2f, 0.45f);
         Assert.True(Vector3.Dot(car.transform.up, Vec.up) > 0.999f);
         Assert.InRange(car.transform.eulerAngles.Y, 29.5f, 30.5f);
         // Standing still is not a jump.

@@ -302,16 +302,17 @@ public class CarControleScriptTests
         }
     }
 
+    // Looks numbered from 40 keep these textures apart from the game's own "Texture/car_1".."car_4".
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(1, 3)]
-    [InlineData(3, 2)]
+    [InlineData(40, 40)]
+    [InlineData(41, 43)]
+    [InlineData(43, 42)]
     public void Garage_looks_paint_the_body_and_every_tyre_sharing_the_material(int paint, int tyre)
     {
         Runtime.Reset();
         ResetShared();
         var textures = new Dictionary<string, Texture2D>();
-        for (int n = 1; n <= 4; n++)
+        for (int n = 41; n <= 44; n++)
         {
             textures["Texture/car_" + n] = new Texture2D(4, 4) { name = "car_" + n };
             textures["Texture/tyre_" + n] = new Texture2D(4, 4) { name = "tyre_" + n };
@@ -340,8 +341,8 @@ public class CarControleScriptTests
         Runtime.Reset();
         ResetShared();
         var red = new Texture2D(4, 4) { name = "red" };
-        Resources.Register("Texture/car_1", red);
-        Controller_StaticValues.carTexture = 0;
+        Resources.Register("Texture/car_51", red);
+        Controller_StaticValues.carTexture = 50;
         Controller_StaticValues.tyreTexture = 97; // "Texture/tyre_98" does not exist
 
         var looks = new Looks();

@@ -14,6 +14,10 @@ internal static unsafe class GlNative
     static bool _loaded;
     static delegate* unmanaged<uint, void> _clear;
     static delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
+    static delegate* unmanaged<uint, uint, void> _blendFunc;
+    static delegate* unmanaged<uint, byte*> _getString;
+
+    const uint SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1;
 
     static void Load()
     {
@@ -26,6 +30,8 @@ internal static unsafe class GlNative
             if (!NativeLibrary.TryLoad(n, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glClear", out var f)) _clear = (delegate* unmanaged<uint, void>)f;
             if (NativeLibrary.TryGetExport(lib, "glDrawElements", out var d)) _drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)d;
+            if (NativeLibrary.TryGetExport(lib, "glBlendFunc", out var b)) _blendFunc = (delegate* unmanaged<uint, uint, void>)b;
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _getString = (delegate* unmanaged<uint, byte*>)g;
             if (_clear != null) return;
         }
     }
@@ -44,6 +50,37 @@ internal static unsafe class GlNative
     public static void DrawElements(int first, int count)
     {
         _drawElements(Triangles, count, UnsignedInt, (void*)((nint)first * 4));
+    }
+
+    /// <summary>The name of the GL renderer of the current context ("" when unknown).</summary>
+    public static string Renderer
+    {
+        get
+        {
+            if (!_loaded) Load();
+            if (_getString == null) return "";
+            byte* p = _getString(0x1F01);
+            return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
+        }
+    }
+
+    /// <summary>True when the GL renderer draws on the CPU (Mesa's llvmpipe or softpipe, SwiftShader).</summary>
+    public static bool IsSoftwareRenderer
+    {
+        get
+        {
+            string r = Renderer;
+            return r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || r.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || r.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    /// <summary>Sets alpha or additive blending straight away. (raylib's own switch first flushes its 2D batch,
+    /// which unbinds whatever program and buffers are in use mid-pass.)</summary>
+    public static void BlendAdditive(bool additive)
+    {
+        if (!_loaded) Load();
+        if (_blendFunc != null) _blendFunc(SrcAlpha, additive ? One : OneMinusSrcAlpha);
     }
 
     /// <summary>Clears only the depth buffer of the bound framebuffer (inside the scissor, if any).</summary>

@@ -121,6 +121,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var world = RenderWorld.Current;
         _stats = default;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Rl.Rlgl.DrawRenderBatchActive();
         _cache.Sweep();
 
@@ -168,6 +169,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         Array.Clear(_cams, 0, n);
         RestoreState(screenWidth, screenHeight);
+        _stats.worldMilliseconds = (float)((System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
         Graphics.stats = _stats;
     }
 
@@ -204,7 +206,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         _shadowReady = false;
         if (isView && sun != null && sun.shadows != LightShadows.None && RenderSettings.shadowDistance > 0f && sun.intensity > 0f)
+        {
+            long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
             RenderShadowMap(world, cam, sun);
+            _stats.shadowMilliseconds = (float)((System.Diagnostics.Stopwatch.GetTimestamp() - s0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        }
 
         // Target and clearing.
         if (target != null) Rl.Rlgl.EnableFramebuffer(target.Target.Id);
@@ -294,6 +300,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _itemCount = 0;
         int mask = cam.cullingMask;
+        var layerCull = cam.LayerCull;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -307,6 +314,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Matrix4x4 model = r.transform.LocalToWorld();
             Bounds wb = Renderer.TransformBounds(mesh.bounds, model);
             if (!frustum.Intersects(wb)) { _stats.renderersCulled++; continue; }
+            float cullAt = layerCull[r.gameObject.layer];
+            if (cullAt > 0f && wb.SqrDistance(camPos) > cullAt * cullAt) { _stats.renderersCulled++; continue; }
             var gpu = _cache.For(mesh);
             if (!gpu.Sync(mesh)) continue;
             if (isView) r.isVisible = true;
@@ -601,7 +610,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (blend != _boundBlend)
         {
             _boundBlend = blend;
-            Rl.Rlgl.SetBlendMode((Rl.BlendMode)blend);
+            GlNative.BlendAdditive(blend == (int)Rl.BlendMode.Additive);
         }
         // Additive glows fade into fog by vanishing, not by turning fog-coloured.
         bool mute = blend == (int)Rl.BlendMode.Additive && _fogParams.X > 0f;
@@ -737,7 +746,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.SetCullFace(CullRaylibDefault);
         Rl.Rlgl.EnableColorBlend();
-        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        GlNative.BlendAdditive(false);      // raylib still believes it is in alpha mode; make it so
     }
 
     static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);

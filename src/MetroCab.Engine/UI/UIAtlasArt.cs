@@ -1,0 +1,631 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using static MetroCab.Engine.Shapes;
+
+namespace MetroCab.Engine;
+
+/// <summary>The pictures of the default atlas, painted from shapes at twice the canvas resolution and packed
+/// into one texture.</summary>
+internal static class UIAtlasArt
+{
+    public const float PixelsPerUnit = 2f;
+    const int Pad = 6; // clear pixels around each picture, so filtered and smaller (mip) reads stay inside
+
+    sealed record Entry(string Name, float Width, float Height, Vector4 Border, Action<UIPainter> Draw);
+
+    // Palette.
+    static readonly Color Yellow = Hex("#FFC934"), YellowLight = Hex("#FFE07A"), YellowDark = Hex("#D99410");
+    static readonly Color Charcoal = Hex("#23272F"), CharcoalLight = Hex("#3B414D"), Ink = Hex("#15171C");
+    static readonly Color Blue = Hex("#3A97F0"), BlueDark = Hex("#1D5EB3");
+    static readonly Color Green = Hex("#43C463"), GreenDark = Hex("#22873C");
+    static readonly Color Red = Hex("#EA4B3E"), RedDark = Hex("#A62A20");
+    static readonly Color Cream = Hex("#F8F4EA"), Grey = Hex("#9AA1AD"), GreyDark = Hex("#5C636F");
+    static readonly Color White = Color.white, Shadow = new(0f, 0f, 0f, 0.4f);
+
+    static Color Hex(string s) { Color.TryParseHtml(s, out var c); return c; }
+    static Color A(Color c, float a) => c.WithAlpha(a);
+
+    public static UIAtlas Paint()
+    {
+        var entries = Entries();
+        // Paint every picture, then pack by height into rows of a 2048-wide texture.
+        // Pictures are independent, so they are painted side by side.
+        var painters = new UIPainter[entries.Count];
+        System.Threading.Tasks.Parallel.For(0, entries.Count, i =>
+        {
+            var p = new UIPainter(entries[i].Width, entries[i].Height, PixelsPerUnit);
+            entries[i].Draw(p);
+            painters[i] = p;
+        });
+        var painted = new List<(Entry e, UIPainter p)>(entries.Count);
+        for (int i = 0; i < entries.Count; i++) painted.Add((entries[i], painters[i]));
+        painted.Sort((a, b) => b.p.PixelHeight != a.p.PixelHeight ? b.p.PixelHeight.CompareTo(a.p.PixelHeight) : string.CompareOrdinal(a.e.Name, b.e.Name));
+
+        const int atlasWidth = 2048;
+        var places = new (int x, int y)[painted.Count];
+        int cx = 0, cy = 0, rowH = 0;
+        for (int i = 0; i < painted.Count; i++)
+        {
+            int w = painted[i].p.PixelWidth + Pad * 2, h = painted[i].p.PixelHeight + Pad * 2;
+            if (cx + w > atlasWidth) { cx = 0; cy += rowH; rowH = 0; }
+            places[i] = (cx + Pad, cy + Pad);
+            cx += w;
+            rowH = Math.Max(rowH, h);
+        }
+        int used = cy + rowH, atlasHeight = 64;
+        while (atlasHeight < used) atlasHeight *= 2;
+
+        var tex = new Texture2D(atlasWidth, atlasHeight, TextureFormat.RGBA32, true)
+        {
+            name = "UI Atlas",
+            filterMode = FilterMode.Trilinear,
+            wrapMode = TextureWrapMode.Clamp,
+        };
+        var px = tex.RawPixels;
+        Array.Clear(px);
+        var atlas = new UIAtlas(tex);
+        for (int i = 0; i < painted.Count; i++)
+        {
+            var (e, p) = painted[i];
+            p.Blit(px, atlasWidth, atlasHeight, places[i].x, places[i].y);
+            var b = e.Border * PixelsPerUnit;
+            atlas.Add(e.Name, new Rect(places[i].x, places[i].y, p.PixelWidth, p.PixelHeight), b.X, b.Y, b.Z, b.W, 1f / PixelsPerUnit);
+        }
+        tex.Apply();
+        return atlas;
+    }
+
+    static Vector4 Border(float all) => new(all, all, all, all);
+
+    static List<Entry> Entries()
+    {
+        var list = new List<Entry>();
+        void Add(string name, float w, float h, Action<UIPainter> draw, float border = 0f) => list.Add(new Entry(name, w, h, Border(border), draw));
+
+        // Plain shapes for tinting.
+        Add("white", 8, 8, p => p.Fill(Rect(0, 0, 8, 8), White));
+        Add("circle", 64, 64, p => p.Fill(Circle(32, 32, 31), White));
+        Add("ring", 64, 64, p => p.Fill(Ring(32, 32, 28, 5), White));
+        Add("rounded", 48, 48, p => p.Fill(RoundRect(1, 1, 46, 46, 14), White), 18);
+        Add("glow", 96, 96, p => p.Fill(Circle(48, 48, 46), (x, y) =>
+        {
+            float d = MathF.Sqrt((x - 48) * (x - 48) + (y - 48) * (y - 48)) / 46f;
+            float a = MathF.Max(0f, 1f - d);
+            return new Color(1f, 1f, 1f, a * a);
+        }));
+        Add("shadow", 64, 64, p => p.Soft(RoundRect(16, 16, 32, 32, 8), 0, 0, 12, new Color(0, 0, 0, 0.7f)), 28);
+
+        // Panels, sliced.
+        PanelSet(Add);
+
+        // Buttons, sliced: normal, hover, pressed, disabled; and colour variants.
+        Add("button", 96, 52, p => ButtonBody(p, 96, 52, Yellow, YellowLight, YellowDark, 0f), 24);
+        Add("button_hover", 96, 52, p => ButtonBody(p, 96, 52, Lighten(Yellow, 0.12f), Lighten(YellowLight, 0.1f), YellowDark, 0f), 24);
+        Add("button_pressed", 96, 52, p => ButtonBody(p, 96, 52, Darken(Yellow, 0.1f), Yellow, Darken(YellowDark, 0.1f), 1f), 24);
+        Add("button_disabled", 96, 52, p => ButtonBody(p, 96, 52, Grey, Lighten(Grey, 0.2f), GreyDark, 0f), 24);
+        Add("button_green", 96, 52, p => ButtonBody(p, 96, 52, Green, Lighten(Green, 0.25f), GreenDark, 0f), 24);
+        Add("button_red", 96, 52, p => ButtonBody(p, 96, 52, Red, Lighten(Red, 0.25f), RedDark, 0f), 24);
+        Add("button_blue", 96, 52, p => ButtonBody(p, 96, 52, Blue, Lighten(Blue, 0.25f), BlueDark, 0f), 24);
+        Add("button_dark", 96, 52, p => ButtonBody(p, 96, 52, CharcoalLight, Lighten(CharcoalLight, 0.15f), Ink, 0f), 24);
+
+        // Round buttons.
+        Add("circle_button", 96, 96, p => RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f));
+        Add("circle_button_hover", 96, 96, p => RoundButton(p, 96, Lighten(Yellow, 0.12f), Lighten(YellowLight, 0.1f), YellowDark, 0f));
+        Add("circle_button_pressed", 96, 96, p => RoundButton(p, 96, Darken(Yellow, 0.1f), Yellow, Darken(YellowDark, 0.1f), 1f));
+
+        // Icon buttons: a round yellow button with a dark glyph.
+        Add("pause", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, PauseGlyph); });
+        Add("play", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, PlayGlyph); });
+        Add("restart", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, RestartGlyph); });
+        Add("home", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, HomeGlyph); });
+        Add("next", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, NextGlyph); });
+        Add("back", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, BackGlyph); });
+        Add("close", 72, 72, p => { RoundButton(p, 72, Red, Lighten(Red, 0.25f), RedDark, 0f); Glyph(p, 36, 34, CloseGlyph, White, 0.72f); });
+
+        // Driving controls.
+        Add("pedal_acc", 96, 150, PedalAcc);
+        Add("pedal_brake", 132, 104, PedalBrake);
+        Add("handbrake", 104, 104, Handbrake);
+        Add("arrow_left", 112, 112, p => SteerArrow(p, true));
+        Add("arrow_right", 112, 112, p => SteerArrow(p, false));
+
+        // Taxi roof signs.
+        Add("for_hire", 200, 76, p => RoofSign(p, "FOR HIRE", Hex("#7CFF8A"), Hex("#1D7A33")));
+        Add("booked", 200, 76, p => RoofSign(p, "BOOKED", Hex("#FF6B5E"), Hex("#8C1A12")));
+
+        // Small pictures.
+        Add("star", 64, 64, p => StarPicture(p, true));
+        Add("star_empty", 64, 64, p => StarPicture(p, false));
+        Add("tick", 48, 48, p =>
+        {
+            var t = Polyline(new[] { new Vector2(9, 25), new Vector2(19, 35), new Vector2(39, 12) }, 4.5f);
+            p.Soft(t, 0, 1.5f, 1.5f, Shadow);
+            p.Fill(t, Green);
+        });
+        Add("box", 48, 48, p => CheckBox(p, false));
+        Add("tick_box", 48, 48, p => CheckBox(p, true));
+        Add("lock", 64, 64, LockPicture);
+        Add("coin", 64, 64, CoinPicture);
+        Add("clock", 64, 64, ClockPicture);
+        Add("money", 96, 56, MoneyPicture);
+        Add("speedbar", 240, 32, p => SpeedBar(p, true));
+        Add("speedbar_bg", 240, 32, p => SpeedBar(p, false));
+        Add("progress_bg", 48, 20, p => { p.Fill(RoundRect(0.5f, 0.5f, 47, 19, 9.5f), A(Ink, 0.85f)); p.Stroke(RoundRect(1, 1, 46, 18, 9), 1f, A(White, 0.18f)); }, 9.5f);
+        Add("progress_fill", 48, 20, p =>
+        {
+            p.Fill(RoundRect(2, 2, 44, 16, 8), Vertical(2, Lighten(Green, 0.3f), 18, GreenDark));
+            p.Fill(RoundRect(5, 3.5f, 38, 5, 2.5f), A(White, 0.35f));
+        }, 9.5f);
+
+        // Minimap marks and background.
+        Add("map_bg", 96, 96, p =>
+        {
+            p.Fill(RoundRect(1, 1, 94, 94, 14), A(Hex("#1B2A22"), 0.82f));
+            p.Stroke(RoundRect(2, 2, 92, 92, 13), 2.5f, A(White, 0.55f));
+        }, 20);
+        Add("map_taxi", 32, 32, p =>
+        {
+            var arrow = Polygon(new Vector2(16, 2), new Vector2(28, 28), new Vector2(16, 22), new Vector2(4, 28));
+            p.Fill(Grow(arrow, 2f), Ink);
+            p.Fill(arrow, Yellow);
+        });
+        Add("map_pickup", 32, 32, p =>
+        {
+            p.Fill(Circle(16, 16, 15), A(Green, 0.35f));
+            p.Fill(Circle(16, 16, 9.5f), White);
+            p.Fill(Circle(16, 16, 7), Green);
+        });
+        Add("map_dropoff", 32, 32, p =>
+        {
+            p.Fill(Capsule(8, 4, 8, 29, 1.6f), Ink);
+            var flag = Polygon(new Vector2(9, 4), new Vector2(28, 9.5f), new Vector2(9, 16));
+            p.Fill(Grow(flag, 1.2f), Ink);
+            p.Fill(flag, Red);
+            p.Fill(Circle(8, 29, 3), Ink);
+        });
+
+        // Tutorial diagrams.
+        Add("tut_customer", 300, 190, TutorialCustomer);
+        Add("tut_road", 300, 190, TutorialRoad);
+        Add("tut_pedals", 300, 190, TutorialPedals);
+        Add("tut_tilt", 300, 190, TutorialTilt);
+        return list;
+    }
+
+    static Color Lighten(Color c, float k) => Color.Lerp(c, White, k).WithAlpha(c.a);
+    static Color Darken(Color c, float k) => Color.Lerp(c, Color.black, k).WithAlpha(c.a);
+
+    // Panels -------------------------------------------------------------------------------------------
+
+    static void PanelSet(Action<string, float, float, Action<UIPainter>, float> add)
+    {
+        void Panel(string name, Color top, Color bottom, Color edge, float alpha = 1f)
+            => add(name, 72, 72, p =>
+            {
+                p.Soft(RoundRect(4, 5, 64, 64, 16), 0, 1.5f, 3f, A(Color.black, 0.35f * alpha));
+                var body = RoundRect(3, 3, 66, 64, 16);
+                p.Fill(body, Vertical(3, A(top, alpha), 67, A(bottom, alpha)));
+                p.Stroke(RoundRect(4.5f, 4.5f, 63, 61, 14.5f), 1.5f, A(White, 0.16f * alpha));
+                p.Stroke(body, 2f, A(edge, alpha));
+            }, 26);
+        Panel("panel_dark", Hex("#3A404C"), Hex("#22262E"), Hex("#121419"));
+        Panel("panel_glass", Hex("#2A303A"), Hex("#171A20"), Hex("#0D0F12"), 0.82f);
+        Panel("panel_light", Hex("#FFFFFF"), Hex("#E7E2D6"), Hex("#B9B2A2"));
+        Panel("panel_blue", Hex("#4AA3F2"), Hex("#2169BE"), Hex("#143F73"));
+        Panel("panel_yellow", Hex("#FFD75A"), Hex("#F0A918"), Hex("#9A6608"));
+        Panel("panel_red", Hex("#F16A5C"), Hex("#B8352A"), Hex("#6E1A13"));
+        Panel("panel_green", Hex("#5AD277"), Hex("#27913F"), Hex("#145223"));
+    }
+
+    // Buttons ------------------------------------------------------------------------------------------
+
+    /// <summary>A rounded button with a darker lip below it; pressed sinks the face onto the lip.</summary>
+    static void ButtonBody(UIPainter p, float w, float h, Color face, Color light, Color lip, float pressed)
+    {
+        float lipH = 4f * (1f - pressed) + 1f;
+        float top = 2f + (4f - lipH + 1f);
+        p.Soft(RoundRect(3, 4, w - 6, h - 6, 16), 0, 1.5f, 2.5f, A(Color.black, 0.35f));
+        p.Fill(RoundRect(2, top + 1, w - 4, h - 3 - top, 16), lip);
+        var faceShape = RoundRect(2, top, w - 4, h - 3 - top - lipH, 16);
+        float fy0 = top, fy1 = h - 3 - lipH;
+        p.Fill(faceShape, Vertical(fy0, light, fy1, face));
+        // A soft gloss across the upper half.
+        p.Fill(Intersect(faceShape, RoundRect(6, top + 2.5f, w - 12, (fy1 - fy0) * 0.42f, 10)), A(White, 0.22f));
+        p.Stroke(faceShape, 1.5f, A(Darken(lip, 0.35f), 0.9f));
+    }
+
+    static void RoundButton(UIPainter p, float size, Color face, Color light, Color lip, float pressed)
+    {
+        float c = size * 0.5f, r = size * 0.5f - 4f;
+        float sink = 3.5f * (1f - pressed);
+        p.Soft(Circle(c, c + 2f, r), 0, 1f, 2.5f, A(Color.black, 0.4f));
+        p.Fill(Circle(c, c + 1.5f, r), lip);
+        var faceShape = Circle(c, c + 1.5f - sink, r - 0.5f);
+        float fy = c + 1.5f - sink;
+        p.Fill(faceShape, Vertical(fy - r, light, fy + r, face));
+        p.Fill(Intersect(faceShape, Ellipse(c, fy - r * 0.45f, r * 0.72f, r * 0.42f)), A(White, 0.2f));
+        p.Stroke(faceShape, 1.5f, A(Darken(lip, 0.35f), 0.9f));
+    }
+
+    // Glyphs are drawn in a 0..1 box (scaled by the caller) as shapes.
+    delegate Sdf GlyphShape(float cx, float cy, float s);
+
+    static void Glyph(UIPainter p, float cx, float cy, GlyphShape glyph, Color? color = null, float scale = 1f)
+    {
+        float s = 34f * scale;
+        var g = glyph(cx, cy, s);
+        p.Soft(g, 0, 1.5f, 1.2f, A(White, 0.35f));
+        p.Fill(g, color ?? Ink);
+    }
+
+    static Sdf PauseGlyph(float cx, float cy, float s)
+        => Union(RoundRect(cx - s * 0.34f, cy - s * 0.4f, s * 0.24f, s * 0.8f, s * 0.06f), RoundRect(cx + s * 0.1f, cy - s * 0.4f, s * 0.24f, s * 0.8f, s * 0.06f));
+
+    static Sdf PlayGlyph(float cx, float cy, float s)
+        => Grow(Polygon(new Vector2(cx - s * 0.26f, cy - s * 0.38f), new Vector2(cx + s * 0.4f, cy), new Vector2(cx - s * 0.26f, cy + s * 0.38f)), s * 0.04f);
+
+    static Sdf RestartGlyph(float cx, float cy, float s)
+    {
+        var arc = Polyline(Arc(cx, cy, s * 0.34f, s * 0.34f, -60f, 220f, 24), s * 0.075f);
+        float a = -60f * MathF.PI / 180f;
+        var tip = new Vector2(cx + s * 0.34f * MathF.Cos(a), cy + s * 0.34f * MathF.Sin(a));
+        var head = Polygon(tip + new Vector2(-s * 0.26f, -s * 0.06f), tip + new Vector2(s * 0.1f, -s * 0.18f), tip + new Vector2(s * 0.06f, s * 0.2f));
+        return Union(arc, head);
+    }
+
+    static Sdf HomeGlyph(float cx, float cy, float s)
+    {
+        var roof = Polygon(new Vector2(cx, cy - s * 0.44f), new Vector2(cx + s * 0.46f, cy - s * 0.02f), new Vector2(cx - s * 0.46f, cy - s * 0.02f));
+        var body = RoundRect(cx - s * 0.3f, cy - s * 0.08f, s * 0.6f, s * 0.48f, s * 0.04f);
+        var door = RoundRect(cx - s * 0.08f, cy + s * 0.12f, s * 0.16f, s * 0.3f, s * 0.03f);
+        return Subtract(Union(roof, body), door);
+    }
+
+    static Sdf NextGlyph(float cx, float cy, float s)
+    {
+        var t1 = Polygon(new Vector2(cx - s * 0.38f, cy - s * 0.32f), new Vector2(cx + s * 0.02f, cy), new Vector2(cx - s * 0.38f, cy + s * 0.32f));
+        var t2 = Polygon(new Vector2(cx - s * 0.02f, cy - s * 0.32f), new Vector2(cx + s * 0.38f, cy), new Vector2(cx - s * 0.02f, cy + s * 0.32f));
+        return Grow(Union(t1, t2), s * 0.03f);
+    }
+
+    static Sdf BackGlyph(float cx, float cy, float s)
+    {
+        var head = Polygon(new Vector2(cx - s * 0.42f, cy), new Vector2(cx - s * 0.04f, cy - s * 0.34f), new Vector2(cx - s * 0.04f, cy + s * 0.34f));
+        var shaft = RoundRect(cx - s * 0.1f, cy - s * 0.12f, s * 0.5f, s * 0.24f, s * 0.05f);
+        return Grow(Union(head, shaft), s * 0.02f);
+    }
+
+    static Sdf CloseGlyph(float cx, float cy, float s)
+        => Union(Capsule(cx - s * 0.3f, cy - s * 0.3f, cx + s * 0.3f, cy + s * 0.3f, s * 0.09f), Capsule(cx + s * 0.3f, cy - s * 0.3f, cx - s * 0.3f, cy + s * 0.3f, s * 0.09f));
+
+    // Driving controls ---------------------------------------------------------------------------------
+
+    static void PedalAcc(UIPainter p)
+    {
+        var plate = RoundRect(8, 6, 80, 138, 18);
+        p.Soft(plate, 0, 3, 4, A(Color.black, 0.45f));
+        p.Fill(plate, Vertical(6, Hex("#5A616E"), 144, Hex("#2A2E36")));
+        p.Stroke(plate, 2.5f, Ink);
+        p.Stroke(RoundRect(10.5f, 8.5f, 75, 133, 15.5f), 1.5f, A(White, 0.2f));
+        for (int i = 0; i < 7; i++)
+        {
+            float y = 30 + i * 15;
+            p.Fill(Capsule(24, y, 72, y, 3.2f), Ink);
+            p.Fill(Capsule(24, y - 1.2f, 72, y - 1.2f, 2f), Hex("#7D8594"));
+        }
+        var arrow = Polygon(new Vector2(48, 11), new Vector2(60, 22), new Vector2(36, 22));
+        p.Fill(arrow, Green);
+    }
+
+    static void PedalBrake(UIPainter p)
+    {
+        var plate = RoundRect(6, 6, 120, 92, 18);
+        p.Soft(plate, 0, 3, 4, A(Color.black, 0.45f));
+        p.Fill(plate, Vertical(6, Hex("#5A616E"), 98, Hex("#2A2E36")));
+        p.Stroke(plate, 2.5f, Ink);
+        p.Stroke(RoundRect(8.5f, 8.5f, 115, 87, 15.5f), 1.5f, A(White, 0.2f));
+        for (int i = 0; i < 5; i++)
+        {
+            float y = 28 + i * 13;
+            p.Fill(Capsule(26, y, 106, y, 3.2f), Ink);
+            p.Fill(Capsule(26, y - 1.2f, 106, y - 1.2f, 2f), Hex("#7D8594"));
+        }
+        p.Fill(RoundRect(42, 11, 48, 7, 3.5f), Red);
+    }
+
+    static void Handbrake(UIPainter p)
+    {
+        RoundButton(p, 104, Red, Lighten(Red, 0.28f), RedDark, 0f);
+        float cx = 52, cy = 50;
+        p.Fill(Ring(cx, cy, 24, 5.5f), White);
+        var left = Polyline(Arc(cx, cy, 34, 34, 140, 220, 10), 3f);
+        var right = Polyline(Arc(cx, cy, 34, 34, -40, 40, 10), 3f);
+        p.Fill(Union(left, right), White);
+        var letter = StrokeFont.Centered("P", cx + 0.5f, cy, 24f, 5.5f, out var b);
+        p.Fill(letter, White, b);
+    }
+
+    static void SteerArrow(UIPainter p, bool left)
+    {
+        float c = 56, r = 50;
+        p.Soft(Circle(c, c + 2, r), 0, 1, 3, A(Color.black, 0.45f));
+        p.Fill(Circle(c, c, r), Vertical(c - r, A(CharcoalLight, 0.9f), c + r, A(Ink, 0.9f)));
+        p.Stroke(Circle(c, c, r - 2f), 3f, A(White, 0.85f));
+        float d = left ? -1f : 1f;
+        var head = Polygon(new Vector2(c + d * 30, c), new Vector2(c - d * 2, c - 28), new Vector2(c - d * 2, c + 28));
+        var shaft = RoundRect(left ? c - 4 : c - 26, c - 10, 30, 20, 4);
+        var arrow = Grow(Union(head, shaft), 1.5f);
+        p.Soft(arrow, 0, 2, 2, A(Color.black, 0.5f));
+        p.Fill(arrow, Vertical(c - 28, White, c + 28, Hex("#D9DEE6")));
+    }
+
+    // Signs and pictures -------------------------------------------------------------------------------
+
+    static void RoofSign(UIPainter p, string word, Color lit, Color litDark)
+    {
+        // A taxi roof light: a rounded yellow box on a dark foot, with a lit display panel.
+        p.Soft(RoundRect(8, 10, 184, 60, 20), 0, 3, 4, A(Color.black, 0.45f));
+        p.Fill(RoundRect(20, 58, 160, 14, 5), Ink);
+        var body = RoundRect(6, 4, 188, 60, 22);
+        p.Fill(body, Vertical(4, YellowLight, 64, YellowDark));
+        p.Fill(Intersect(body, RoundRect(14, 7, 172, 18, 9)), A(White, 0.3f));
+        p.Stroke(body, 2.5f, Darken(YellowDark, 0.45f));
+        var panel = RoundRect(18, 16, 164, 38, 10);
+        p.Fill(panel, Vertical(16, Hex("#1A1D22"), 54, Hex("#2B3038")));
+        p.Stroke(panel, 2f, Ink);
+        float cap = 20f;
+        float w = StrokeFont.Measure(word, cap, 0.16f);
+        float scale = MathF.Min(1f, 140f / w);
+        var text = StrokeFont.Centered(word, 100, 35, cap * scale, 4f * scale, out var tb, 0.16f);
+        p.Soft(text, 0, 0, 4f, A(lit, 0.55f), tb);
+        p.Fill(Grow(text, 0.6f), litDark, tb);
+        p.Fill(text, lit, tb);
+    }
+
+    static void StarPicture(UIPainter p, bool filled)
+    {
+        var star = Star(32, 34, 29, 13);
+        var round = Grow(Star(32, 34, 26.5f, 11.5f), 2.5f);
+        if (filled)
+        {
+            p.Soft(round, 0, 2, 2, A(Color.black, 0.4f));
+            p.Fill(round, Vertical(5, YellowLight, 62, Hex("#F29A0E")));
+            p.Fill(Intersect(round, Ellipse(26, 20, 16, 10)), A(White, 0.28f));
+            p.Stroke(round, 2f, Hex("#9A5B06"));
+        }
+        else
+        {
+            p.Fill(round, A(Ink, 0.55f));
+            p.Stroke(round, 2.5f, A(Grey, 0.9f));
+        }
+        _ = star;
+    }
+
+    static void CheckBox(UIPainter p, bool ticked)
+    {
+        var box = RoundRect(4, 4, 40, 40, 9);
+        p.Soft(box, 0, 1.5f, 1.5f, Shadow);
+        p.Fill(box, Vertical(4, White, 44, Hex("#E3E6EA")));
+        p.Stroke(box, 2f, GreyDark);
+        if (ticked) p.Fill(Polyline(new[] { new Vector2(12, 24), new Vector2(20, 32), new Vector2(36, 14) }, 4f), Green);
+    }
+
+    static void LockPicture(UIPainter p)
+    {
+        var shackle = Polyline(Shapes.Join(new[] { new Vector2(20, 30) }, Arc(32, 22, 12, 12, 180, 360, 16), new[] { new Vector2(44, 30) }), 4.5f);
+        p.Soft(shackle, 0, 1.5f, 1.5f, Shadow);
+        p.Fill(shackle, Vertical(8, Hex("#D5DAE1"), 32, Hex("#8D95A2")));
+        var body = RoundRect(12, 28, 40, 30, 7);
+        p.Soft(body, 0, 2, 2, Shadow);
+        p.Fill(body, Vertical(28, YellowLight, 58, YellowDark));
+        p.Stroke(body, 2f, Darken(YellowDark, 0.45f));
+        p.Fill(Union(Circle(32, 40, 4.5f), Capsule(32, 40, 32, 50, 2.2f)), Ink);
+    }
+
+    static void CoinPicture(UIPainter p)
+    {
+        p.Soft(Circle(32, 34, 28), 0, 1.5f, 2f, Shadow);
+        p.Fill(Circle(32, 33, 28), Hex("#B87A0A"));
+        p.Fill(Circle(32, 31, 28), Vertical(3, YellowLight, 59, Hex("#F0A21A")));
+        p.Stroke(Circle(32, 31, 21), 2.5f, A(Hex("#B87A0A"), 0.85f));
+        var dollar = StrokeFont.Centered("$", 32.5f, 31, 24, 4.2f, out var b);
+        p.Fill(dollar, Hex("#9A6206"), b);
+        p.Stroke(Circle(32, 31, 28), 1.5f, Hex("#8E5C05"));
+    }
+
+    static void ClockPicture(UIPainter p)
+    {
+        p.Soft(Circle(32, 33, 28), 0, 1.5f, 2f, Shadow);
+        p.Fill(Circle(32, 32, 28), Vertical(4, Lighten(Blue, 0.2f), 60, BlueDark));
+        p.Fill(Circle(32, 32, 22), Vertical(10, White, 54, Hex("#DCE3EA")));
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f;
+            float r0 = i % 3 == 0 ? 15f : 17f;
+            p.Fill(Capsule(32 + MathF.Sin(a) * r0, 32 - MathF.Cos(a) * r0, 32 + MathF.Sin(a) * 19.5f, 32 - MathF.Cos(a) * 19.5f, i % 3 == 0 ? 1.4f : 0.9f), Ink);
+        }
+        p.Fill(Capsule(32, 32, 32, 18, 2.2f), Ink);
+        p.Fill(Capsule(32, 32, 42, 37, 2.2f), Ink);
+        p.Fill(Circle(32, 32, 3), Red);
+    }
+
+    static void MoneyPicture(UIPainter p)
+    {
+        var back = Rotate(RoundRect(10, 8, 80, 40, 5), 48, 28, -8f);
+        p.Soft(back, 0, 2, 2, Shadow);
+        p.Fill(back, GreenDark);
+        var note = RoundRect(6, 10, 84, 40, 5);
+        p.Soft(note, 0, 2, 2, Shadow);
+        p.Fill(note, Vertical(10, Hex("#8EE39C"), 50, Hex("#3FAF5A")));
+        p.Stroke(RoundRect(10, 14, 76, 32, 3), 1.5f, A(Hex("#1D6B30"), 0.7f));
+        p.Fill(Ellipse(48, 30, 12, 12), A(Hex("#E9FBEA"), 0.85f));
+        var dollar = StrokeFont.Centered("$", 48.5f, 30, 17, 3.2f, out var b);
+        p.Fill(dollar, Hex("#1D6B30"), b);
+        p.Stroke(note, 1.5f, Hex("#1D6B30"));
+    }
+
+    static void SpeedBar(UIPainter p, bool lit)
+    {
+        const int segments = 12;
+        float w = 240f / segments;
+        for (int i = 0; i < segments; i++)
+        {
+            float t = i / (float)(segments - 1);
+            Color c = t < 0.5f ? Color.Lerp(Green, Yellow, t * 2f) : Color.Lerp(Yellow, Red, (t - 0.5f) * 2f);
+            float x = i * w + 2f;
+            float hgt = 12f + 16f * t;
+            var seg = RoundRect(x, 30 - hgt, w - 4f, hgt, 3f);
+            if (lit)
+            {
+                p.Soft(seg, 0, 0, 2.5f, A(c, 0.5f));
+                p.Fill(seg, Vertical(30 - hgt, Lighten(c, 0.3f), 30, c));
+                p.Stroke(seg, 1.2f, A(Darken(c, 0.4f), 0.9f));
+            }
+            else
+            {
+                p.Fill(seg, A(Ink, 0.7f));
+                p.Stroke(seg, 1.2f, A(White, 0.15f));
+            }
+        }
+    }
+
+    // Tutorial diagrams --------------------------------------------------------------------------------
+
+    static void Frame(UIPainter p, Color top, Color bottom)
+    {
+        var frame = RoundRect(2, 2, 296, 186, 16);
+        p.Fill(frame, Vertical(2, top, 188, bottom));
+    }
+
+    static void FrameEdge(UIPainter p) => p.Stroke(RoundRect(2, 2, 296, 186, 16), 3f, A(White, 0.85f));
+
+    /// <summary>A taxi seen from above, its nose pointing along +x, centred on (cx, cy).</summary>
+    static void TaxiTop(UIPainter p, float cx, float cy, float len, float angle = 0f)
+    {
+        float wdt = len * 0.48f;
+        Sdf R(Sdf s) => angle == 0f ? s : Rotate(s, cx, cy, angle);
+        var body = R(RoundRect(cx - len / 2, cy - wdt / 2, len, wdt, wdt * 0.3f));
+        p.Soft(body, 2, 3, 3, A(Color.black, 0.4f));
+        foreach (var (wx, wy) in new[] { (-0.3f, -1f), (0.3f, -1f), (-0.3f, 1f), (0.3f, 1f) })
+            p.Fill(R(RoundRect(cx + wx * len - len * 0.1f, cy + wy * wdt * 0.5f - wdt * 0.1f, len * 0.2f, wdt * 0.2f, 2f)), Ink);
+        p.Fill(body, Vertical(cy - wdt / 2, YellowLight, cy + wdt / 2, YellowDark));
+        p.Stroke(body, 1.5f, Darken(YellowDark, 0.5f));
+        p.Fill(R(RoundRect(cx + len * 0.08f, cy - wdt * 0.36f, len * 0.16f, wdt * 0.72f, 3f)), Hex("#2D4A66"));
+        p.Fill(R(RoundRect(cx - len * 0.34f, cy - wdt * 0.34f, len * 0.12f, wdt * 0.68f, 3f)), Hex("#2D4A66"));
+        p.Fill(R(RoundRect(cx - len * 0.13f, cy - wdt * 0.16f, len * 0.14f, wdt * 0.32f, 2f)), Hex("#FFF3C4"));
+        p.Fill(R(Circle(cx + len * 0.47f, cy - wdt * 0.3f, 2.2f)), White);
+        p.Fill(R(Circle(cx + len * 0.47f, cy + wdt * 0.3f, 2.2f)), White);
+    }
+
+    static void Person(UIPainter p, float cx, float feetY, float h, Color shirt)
+    {
+        float head = h * 0.14f;
+        p.Soft(Ellipse(cx, feetY, h * 0.22f, h * 0.06f), 0, 0, 2, A(Color.black, 0.35f));
+        var legs = Union(Capsule(cx - h * 0.07f, feetY - h * 0.4f, cx - h * 0.08f, feetY - h * 0.04f, h * 0.055f),
+                         Capsule(cx + h * 0.07f, feetY - h * 0.4f, cx + h * 0.08f, feetY - h * 0.04f, h * 0.055f));
+        p.Fill(legs, Hex("#2E3440"));
+        var torso = RoundRect(cx - h * 0.16f, feetY - h * 0.74f, h * 0.32f, h * 0.38f, h * 0.1f);
+        p.Fill(torso, shirt);
+        var arm = Capsule(cx + h * 0.16f, feetY - h * 0.66f, cx + h * 0.34f, feetY - h * 0.92f, h * 0.05f);
+        p.Fill(arm, shirt);
+        p.Fill(Circle(cx, feetY - h * 0.86f, head), Hex("#F1C8A0"));
+        p.Fill(Intersect(Circle(cx, feetY - h * 0.86f, head), Rect(cx - head, feetY - h * 0.86f - head, head * 2, head * 0.8f)), Hex("#4A3426"));
+    }
+
+    static void TutorialCustomer(UIPainter p)
+    {
+        Frame(p, Hex("#9ED36A"), Hex("#6BAF45"));
+        var clip = RoundRect(2, 2, 296, 186, 16);
+        p.Fill(Intersect(clip, Rect(0, 40, 300, 40)), Hex("#D5D0C4"));
+        p.Fill(Intersect(clip, Rect(0, 78, 300, 4)), Hex("#8E8A80"));
+        p.Fill(Intersect(clip, Rect(0, 82, 300, 82)), Hex("#4A4F57"));
+        for (int i = 0; i < 6; i++) p.Fill(RoundRect(10 + i * 52, 121, 30, 4, 2), A(White, 0.85f));
+        // The pick-up zone and the taxi stopped in it.
+        p.Fill(Ellipse(150, 104, 62, 30), A(Green, 0.35f));
+        p.Stroke(Ellipse(150, 104, 62, 30), 3f, A(Lighten(Green, 0.4f), 0.95f));
+        TaxiTop(p, 150, 104, 80);
+        Person(p, 208, 74, 46, Blue);
+        // "Stop here" bubble.
+        var bubble = Union(RoundRect(222, 8, 66, 30, 12), Polygon(new Vector2(228, 32), new Vector2(240, 32), new Vector2(222, 46)));
+        p.Soft(bubble, 0, 2, 2, Shadow);
+        p.Fill(bubble, White);
+        var word = StrokeFont.Centered("STOP", 255, 23, 13, 2.8f, out var b);
+        p.Fill(word, Red, b);
+        FrameEdge(p);
+    }
+
+    static void TutorialRoad(UIPainter p)
+    {
+        Frame(p, Hex("#9ED36A"), Hex("#6BAF45"));
+        var clip = RoundRect(2, 2, 296, 186, 16);
+        var path = new[] { new Vector2(-10, 150), new Vector2(90, 150), new Vector2(140, 120), new Vector2(170, 70), new Vector2(220, 44), new Vector2(320, 44) };
+        var road = Intersect(clip, Polyline(path, 24));
+        p.Fill(Intersect(clip, Polyline(path, 28)), Hex("#8E8A80"));
+        p.Fill(road, Hex("#4A4F57"));
+        p.Fill(Intersect(clip, Polyline(path, 1.6f)), A(White, 0.7f));
+        var route = Polyline(new[] { new Vector2(40, 150), new Vector2(90, 150), new Vector2(140, 120), new Vector2(170, 70), new Vector2(205, 50) }, 5f);
+        p.Fill(route, A(Green, 0.95f));
+        p.Fill(Polygon(new Vector2(226, 42), new Vector2(200, 36), new Vector2(208, 60)), Green);
+        TaxiTop(p, 44, 150, 54);
+        // The drop-off flag.
+        p.Fill(Capsule(258, 18, 258, 62, 2f), Ink);
+        var flag = Polygon(new Vector2(259, 18), new Vector2(290, 27), new Vector2(259, 36));
+        p.Fill(Grow(flag, 1.2f), Ink);
+        p.Fill(flag, Red);
+        p.Fill(Ellipse(258, 62, 10, 4), A(Color.black, 0.3f));
+        FrameEdge(p);
+    }
+
+    static void TutorialPedals(UIPainter p)
+    {
+        Frame(p, Hex("#3A404C"), Hex("#22262E"));
+        void Pedal(float x, float y, float w, float h, Color accent)
+        {
+            var plate = RoundRect(x, y, w, h, 12);
+            p.Soft(plate, 0, 3, 3, A(Color.black, 0.5f));
+            p.Fill(plate, Vertical(y, Hex("#5A616E"), y + h, Hex("#2A2E36")));
+            p.Stroke(plate, 2f, Ink);
+            for (float ry = y + 18; ry < y + h - 8; ry += 11) p.Fill(Capsule(x + 14, ry, x + w - 14, ry, 2.4f), Hex("#7D8594"));
+            p.Fill(RoundRect(x + w * 0.3f, y + 6, w * 0.4f, 5, 2.5f), accent);
+        }
+        Pedal(48, 76, 88, 70, Red);
+        Pedal(190, 44, 60, 104, Green);
+        void Press(float cx, float cy)
+        {
+            var arrow = Union(RoundRect(cx - 5, cy - 26, 10, 18, 3), Polygon(new Vector2(cx - 14, cy - 10), new Vector2(cx + 14, cy - 10), new Vector2(cx, cy + 4)));
+            p.Soft(arrow, 0, 2, 2, Shadow);
+            p.Fill(arrow, White);
+        }
+        Press(92, 64);
+        Press(220, 32);
+        var brake = StrokeFont.Centered("BRAKE", 92, 166, 13, 2.6f, out var b1);
+        p.Fill(brake, Lighten(Red, 0.2f), b1);
+        var gas = StrokeFont.Centered("GAS", 220, 166, 13, 2.6f, out var b2);
+        p.Fill(gas, Lighten(Green, 0.2f), b2);
+        FrameEdge(p);
+    }
+
+    static void TutorialTilt(UIPainter p)
+    {
+        Frame(p, Hex("#4AA3F2"), Hex("#2169BE"));
+        float cx = 150, cy = 98;
+        var device = Rotate(RoundRect(cx - 78, cy - 46, 156, 92, 14), cx, cy, -14f);
+        var screen = Rotate(RoundRect(cx - 64, cy - 36, 128, 72, 6), cx, cy, -14f);
+        p.Soft(device, 0, 4, 4, A(Color.black, 0.45f));
+        p.Fill(device, Vertical(cy - 50, Hex("#3B414D"), cy + 50, Ink));
+        p.Fill(screen, Vertical(cy - 36, Hex("#9ED36A"), cy + 36, Hex("#5E9E3C")));
+        p.Fill(Intersect(screen, Rotate(Rect(cx - 80, cy - 12, 160, 24), cx, cy, -14f)), Hex("#4A4F57"));
+        TaxiTop(p, cx, cy, 40, -14f - 90f);
+        var left = Polyline(Arc(cx, cy + 10, 120, 80, 200, 232, 12), 4f);
+        var right = Polyline(Arc(cx, cy + 10, 120, 80, -52, -20, 12), 4f);
+        p.Fill(left, White);
+        p.Fill(right, White);
+        static Vector2 On(float cx, float cy, float rx, float ry, float deg) => new(cx + rx * MathF.Cos(deg * MathF.PI / 180f), cy + ry * MathF.Sin(deg * MathF.PI / 180f));
+        var lt = On(cx, cy + 10, 120, 80, 200);
+        var rt = On(cx, cy + 10, 120, 80, -20);
+        p.Fill(Polygon(lt + new Vector2(-8, -12), lt + new Vector2(10, -6), lt + new Vector2(-2, 12)), White);
+        p.Fill(Polygon(rt + new Vector2(8, 12), rt + new Vector2(-10, 6), rt + new Vector2(2, -12)), White);
+        FrameEdge(p);
+    }
+}
