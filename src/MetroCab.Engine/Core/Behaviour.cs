@@ -8,11 +8,11 @@ namespace MetroCab.Engine;
 public abstract class Behaviour : Component
 {
     bool _enabled = true;
-    internal bool _awoken;
-    internal bool _started;
-    internal bool _enabledCalled;
+    internal bool _rtAwoken;
+    internal bool _rtStarted;
+    internal bool _rtEnabledCalled;
     internal int _creationOrder;
-    internal BehaviourCallbacks _callbacks;
+    internal BehaviourCallbacks _rtCallbacks;
 
     public bool enabled
     {
@@ -21,7 +21,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_gameObject != null && _gameObject.activeInHierarchy && _awoken)
+            if (_gameObject != null && _gameObject.activeInHierarchy && _rtAwoken)
             {
                 if (value) Runtime.Current.EnableBehaviour(this);
                 else Runtime.Current.DisableBehaviour(this);

@@ -85,46 +85,46 @@ public sealed class Runtime
 
     internal void RegisterBehaviour(Behaviour b)
     {
-        b._awoken = b._started = b._enabledCalled = false;
+        b._rtAwoken = b._rtStarted = b._rtEnabledCalled = false;
         b._creationOrder = ++_nextOrder;
-        b._callbacks = MethodCache.Overrides(b.GetType());
+        b._rtCallbacks = MethodCache.Overrides(b.GetType());
         _behaviours.Add(b);
-        if ((b._callbacks & BehaviourCallbacks.FixedUpdate) != 0) _fixedList.Add(b);
-        if ((b._callbacks & BehaviourCallbacks.Update) != 0) _updateList.Add(b);
-        if ((b._callbacks & BehaviourCallbacks.LateUpdate) != 0) _lateList.Add(b);
-        if ((b._callbacks & BehaviourCallbacks.OnGUI) != 0) _guiList.Add(b);
+        if ((b._rtCallbacks & BehaviourCallbacks.FixedUpdate) != 0) _fixedList.Add(b);
+        if ((b._rtCallbacks & BehaviourCallbacks.Update) != 0) _updateList.Add(b);
+        if ((b._rtCallbacks & BehaviourCallbacks.LateUpdate) != 0) _lateList.Add(b);
+        if ((b._rtCallbacks & BehaviourCallbacks.OnGUI) != 0) _guiList.Add(b);
         if (b.gameObject.activeInHierarchy) AwakeAndEnable(b);
     }
 
     void AwakeAndEnable(Behaviour b)
     {
-        if (!b._awoken)
+        if (!b._rtAwoken)
         {
-            b._awoken = true;
+            b._rtAwoken = true;
             Call(b, BehaviourCallbacks.Awake, static x => x.Awake());
             if (b._destroyed || !b.gameObject.activeInHierarchy) return;
         }
-        if (b.enabled && !b._enabledCalled) EnableBehaviour(b);
+        if (b.enabled && !b._rtEnabledCalled) EnableBehaviour(b);
     }
 
     internal void EnableBehaviour(Behaviour b)
     {
-        if (b._enabledCalled) return;
-        b._enabledCalled = true;
+        if (b._rtEnabledCalled) return;
+        b._rtEnabledCalled = true;
         Call(b, BehaviourCallbacks.OnEnable, static x => x.OnEnable());
-        if (!b._started && !_startQueue.Contains(b)) _startQueue.Add(b);
+        if (!b._rtStarted && !_startQueue.Contains(b)) _startQueue.Add(b);
     }
 
     internal void DisableBehaviour(Behaviour b)
     {
-        if (!b._enabledCalled) return;
-        b._enabledCalled = false;
+        if (!b._rtEnabledCalled) return;
+        b._rtEnabledCalled = false;
         Call(b, BehaviourCallbacks.OnDisable, static x => x.OnDisable());
     }
 
     static void Call(Behaviour b, BehaviourCallbacks which, Action<Behaviour> call)
     {
-        if (which != BehaviourCallbacks.None && (b._callbacks & which) == 0 && b is not IEngineComponent) return;
+        if (which != BehaviourCallbacks.None && (b._rtCallbacks & which) == 0 && b is not IEngineComponent) return;
         try { call(b); }
         catch (Exception ex) { Debug.LogError($"{b.GetType().Name}.{which} on '{b.name}': {ex}"); }
     }
@@ -146,7 +146,7 @@ public sealed class Runtime
             if (c._destroyed) continue;
             if (c is Behaviour b)
             {
-                if (active) { if (b.enabled) AwakeAndEnable(b); else if (!b._awoken) { b._awoken = true; Call(b, BehaviourCallbacks.Awake, static x => x.Awake()); } }
+                if (active) { if (b.enabled) AwakeAndEnable(b); else if (!b._rtAwoken) { b._rtAwoken = true; Call(b, BehaviourCallbacks.Awake, static x => x.Awake()); } }
                 else DisableBehaviour(b);
             }
             c.OnHierarchyActiveChanged();
@@ -236,8 +236,8 @@ public sealed class Runtime
         if (c._destroyed) return;
         if (c is Behaviour b)
         {
-            if (b._enabledCalled) DisableBehaviour(b);
-            if (b._awoken) Call(b, BehaviourCallbacks.OnDestroy, static x => x.OnDestroy());
+            if (b._rtEnabledCalled) DisableBehaviour(b);
+            if (b._rtAwoken) Call(b, BehaviourCallbacks.OnDestroy, static x => x.OnDestroy());
             Coroutines.StopAll(b);
             Invokes.Cancel(b, null);
             _listsDirty = true;
@@ -322,11 +322,11 @@ public sealed class Runtime
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var b = _startQueue[i];
-            if (b._started || b._destroyed || !b.isActiveAndEnabled) continue;
-            b._started = true;
+            if (b._rtStarted || b._destroyed || !b.isActiveAndEnabled) continue;
+            b._rtStarted = true;
             Call(b, BehaviourCallbacks.Start, static x => x.Start());
         }
-        _startQueue.RemoveAll(static b => b._started || b._destroyed);
+        _startQueue.RemoveAll(static b => b._rtStarted || b._destroyed);
     }
 
     void RunList(List<Behaviour> list, BehaviourCallbacks which)
@@ -335,7 +335,7 @@ public sealed class Runtime
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (!b._started || b._destroyed || !b._enabledCalled || !b._gameObject._activeInHierarchy) continue;
+            if (!b._rtStarted || b._destroyed || !b._rtEnabledCalled || !b._gameObject._activeInHierarchy) continue;
             try
             {
                 switch (which)

@@ -1085,7 +1085,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || b._destroyed || (b._callbacks & BehaviourCallbacks.Trigger) == 0) continue;
+            if (comps[i] is not Behaviour b || b._destroyed || (b._rtCallbacks & BehaviourCallbacks.Trigger) == 0) continue;
             try
             {
                 switch (kind)
@@ -1152,7 +1152,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || b._destroyed || (b._callbacks & BehaviourCallbacks.Collision) == 0) continue;
+            if (comps[i] is not Behaviour b || b._destroyed || (b._rtCallbacks & BehaviourCallbacks.Collision) == 0) continue;
             try
             {
                 switch (kind)

@@ -6,6 +6,8 @@ namespace MetroCab.Engine;
 /// <summary>Decodes PNG, JPEG, BMP and TGA files with raylib's image loader (no window needed).</summary>
 internal static unsafe class ImageDecoder
 {
+    static bool _quiet;
+
     public static bool TryDecode(byte[] data, out int width, out int height, out Color32[]? pixels)
     {
         width = height = 0;
@@ -15,6 +17,8 @@ internal static unsafe class ImageDecoder
         Image img;
         try
         {
+            // raylib reports every decode on the console unless told to keep to warnings.
+            if (!_quiet) { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); _quiet = true; }
             img = Raylib.LoadImageFromMemory(ext, data);
         }
         catch (DllNotFoundException) { return false; }

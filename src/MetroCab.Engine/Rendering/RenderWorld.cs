@@ -27,6 +27,7 @@ internal sealed class RenderWorld
     public readonly Registry<Camera> Cameras = new(8);
     public readonly Registry<Light> Lights = new(8);
     public readonly Registry<ParticleSystem> Particles = new(32);
+    public readonly Registry<RibbonRenderer> Ribbons = new(16);
 }
 
 /// <summary>Something that sits in one registry list and knows its place there.</summary>

@@ -79,6 +79,7 @@ public abstract class Renderer : Behaviour, IEngineComponent, IRegistered
 
     Material Own(int i)
     {
+        EnsureSlots(i + 1);
         var m = _materials[i];
         if (m == null)
         {
@@ -124,12 +125,14 @@ public abstract class Renderer : Behaviour, IEngineComponent, IRegistered
     protected internal override void OnEnable()
     {
         _world = RenderWorld.Current;
-        _world.Renderers.Add(this);
+        if (this is RibbonRenderer ribbon) _world.Ribbons.Add(ribbon);
+        else _world.Renderers.Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        _world?.Renderers.Remove(this);
+        if (this is RibbonRenderer ribbon) _world?.Ribbons.Remove(ribbon);
+        else _world?.Renderers.Remove(this);
         _world = null;
         isVisible = false;
     }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MetroCab.Engine;
 
@@ -25,6 +26,7 @@ internal static class StrokeFont
         g['D'] = (0.74f, new[] { Shapes.Join(new[] { P(0f, 0f), P(0f, 1f), P(0.2f, 1f) }, Shapes.Arc(0.2f, 0.5f, 0.44f, 0.5f, 90f, -90f, 16), new[] { P(0f, 0f) }) });
         g['E'] = (0.62f, new[] { new[] { P(0.56f, 0f), P(0f, 0f), P(0f, 1f), P(0.56f, 1f) }, new[] { P(0f, 0.5f), P(0.46f, 0.5f) } });
         g['F'] = (0.6f, new[] { new[] { P(0f, 1f), P(0f, 0f), P(0.54f, 0f) }, new[] { P(0f, 0.48f), P(0.44f, 0.48f) } });
+        g['G'] = (0.86f, new[] { Shapes.Join(Shapes.Arc(0.38f, 0.5f, 0.38f, 0.5f, -40f, -330f, 26), new[] { P(0.71f, 0.56f), P(0.44f, 0.56f) }) });
         g['H'] = (0.76f, new[] { new[] { P(0f, 0f), P(0f, 1f) }, new[] { P(0.62f, 0f), P(0.62f, 1f) }, new[] { P(0f, 0.5f), P(0.62f, 0.5f) } });
         g['I'] = (0.22f, new[] { new[] { P(0f, 0f), P(0f, 1f) } });
         g['K'] = (0.7f, new[] { new[] { P(0f, 0f), P(0f, 1f) }, new[] { P(0.58f, 0f), P(0f, 0.6f) }, new[] { P(0.2f, 0.4f), P(0.62f, 1f) } });
@@ -80,12 +82,23 @@ internal static class StrokeFont
             pen += (gl.advance + tracking) * capHeight;
         }
         var lines = segs.ToArray();
+        // Each stroke's bounds let a point skip strokes that cannot be nearer than the best so far.
+        var boxes = new Rect[lines.Length];
+        for (int s = 0; s < lines.Length; s++)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var q in lines[s]) { x0 = MathF.Min(x0, q.X); y0 = MathF.Min(y0, q.Y); x1 = MathF.Max(x1, q.X); y1 = MathF.Max(y1, q.Y); }
+            boxes[s] = Rect.MinMaxRect(x0, y0, x1, y1);
+        }
         float r = weight * 0.5f;
-        return (px, py) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float best = float.MaxValue;
             for (int s = 0; s < lines.Length; s++)
             {
+                var bx = boxes[s];
+                float ox = MathF.Max(0f, MathF.Max(bx.xMin - px, px - bx.xMax)), oy = MathF.Max(0f, MathF.Max(bx.yMin - py, py - bx.yMax));
+                if (ox * ox + oy * oy >= best * best) continue;
                 var l = lines[s];
                 for (int i = 0; i + 1 < l.Length; i++)
                 {

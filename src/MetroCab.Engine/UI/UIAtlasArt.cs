@@ -36,6 +36,7 @@ internal static class UIAtlasArt
         {
             var p = new UIPainter(entries[i].Width, entries[i].Height, PixelsPerUnit);
             entries[i].Draw(p);
+            p.Finish();
             painters[i] = p;
         });
         var painted = new List<(Entry e, UIPainter p)>(entries.Count);

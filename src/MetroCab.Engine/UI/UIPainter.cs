@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MetroCab.Engine;
 
@@ -58,28 +59,60 @@ internal sealed class UIPainter
             x1 = Math.Min(PixelWidth, (int)MathF.Ceiling((b.xMax + pad) * PixelsPerUnit));
             y1 = Math.Min(PixelHeight, (int)MathF.Ceiling((b.yMax + pad) * PixelsPerUnit));
         }
+        if (y1 <= y0 || x1 <= x0) return;
+        // Work in 8-pixel tiles: one distance at a tile's centre tells whether the whole tile is clear of the
+        // edge (then it is skipped, or covered without asking the shape per pixel). The shapes' distances never
+        // overstate the true distance, so this never cuts an edge.
+        int tilesY = (y1 - y0 + Tile - 1) / Tile;
+        if ((long)(y1 - y0) * (x1 - x0) > 40000)
+            System.Threading.Tasks.Parallel.For(0, tilesY, ty => TileRow(y0 + ty * Tile, x0, x1, y1, shape, paint, blur));
+        else
+            for (int ty = 0; ty < tilesY; ty++) TileRow(y0 + ty * Tile, x0, x1, y1, shape, paint, blur);
+        _ = unused;
+    }
+
+    const int Tile = 8;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void TileRow(int ty0, int x0, int x1, int y1, Sdf shape, Paint paint, float blur)
+    {
         float inv = 1f / PixelsPerUnit;
-        for (int py = y0; py < y1; py++)
+        int ty1 = Math.Min(y1, ty0 + Tile);
+        for (int tx0 = x0; tx0 < x1; tx0 += Tile)
         {
-            float y = (py + 0.5f) * inv;
-            for (int px = x0; px < x1; px++)
+            int tx1 = Math.Min(x1, tx0 + Tile);
+            float cx = (tx0 + tx1) * 0.5f * inv, cy = (ty0 + ty1) * 0.5f * inv;
+            float half = MathF.Sqrt((tx1 - tx0) * (tx1 - tx0) + (ty1 - ty0) * (ty1 - ty0)) * 0.5f * inv;
+            float margin = half + inv + blur;
+            float d = shape(cx, cy);
+            if (d > margin) continue;
+            bool inside = d < -margin;
+            for (int py = ty0; py < ty1; py++)
             {
-                float x = (px + 0.5f) * inv;
-                float d = shape(x, y);
-                float cov = blur > 0f ? 1f - SmoothStep(-blur, blur, d) : Math.Clamp(0.5f - d * PixelsPerUnit, 0f, 1f);
-                if (cov <= 0f) continue;
-                Color c = paint(x, y);
-                float a = c.a * cov;
-                if (a <= 0f) continue;
-                int i = (py * PixelWidth + px) * 4;
-                float k = 1f - a;
-                _buf[i] = c.r * a + _buf[i] * k;
-                _buf[i + 1] = c.g * a + _buf[i + 1] * k;
-                _buf[i + 2] = c.b * a + _buf[i + 2] * k;
-                _buf[i + 3] = a + _buf[i + 3] * k;
+                float y = (py + 0.5f) * inv;
+                for (int px = tx0; px < tx1; px++)
+                {
+                    float x = (px + 0.5f) * inv;
+                    float cov;
+                    if (inside) cov = 1f;
+                    else
+                    {
+                        float dd = shape(x, y);
+                        cov = blur > 0f ? 1f - SmoothStep(-blur, blur, dd) : Math.Clamp(0.5f - dd * PixelsPerUnit, 0f, 1f);
+                        if (cov <= 0f) continue;
+                    }
+                    Color c = paint(x, y);
+                    float a = c.a * cov;
+                    if (a <= 0f) continue;
+                    int i = (py * PixelWidth + px) * 4;
+                    float k = 1f - a;
+                    _buf[i] = c.r * a + _buf[i] * k;
+                    _buf[i + 1] = c.g * a + _buf[i + 1] * k;
+                    _buf[i + 2] = c.b * a + _buf[i + 2] * k;
+                    _buf[i + 3] = a + _buf[i + 3] * k;
+                }
             }
         }
-        _ = unused;
     }
 
     static float SmoothStep(float e0, float e1, float x)
@@ -88,60 +121,67 @@ internal sealed class UIPainter
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>Copies the picture into the atlas pixels (rows bottom first) with its top-left at (ax, ay)
-    /// counted from the top. Fully clear pixels take the colour of their painted neighbours, so filtering at
-    /// the edges does not darken them.</summary>
-    public void Blit(Color32[] atlas, int atlasWidth, int atlasHeight, int ax, int ay)
+    Color32[]? _final;
+
+    /// <summary>Turns the painting into straight-alpha pixels (rows top first). Fully clear pixels take the
+    /// colour of their painted neighbours a few pixels out, so filtering and smaller mip levels do not darken
+    /// the edges.</summary>
+    public void Finish()
     {
-        int w = PixelWidth, h = PixelHeight;
-        var rgb = new float[w * h * 3];
-        var known = new bool[w * h];
-        for (int i = 0; i < w * h; i++)
+        int w = PixelWidth, h = PixelHeight, n = w * h;
+        var rgb = new Vector3[n];
+        var known = new byte[n];
+        for (int i = 0; i < n; i++)
         {
             float a = _buf[i * 4 + 3];
-            if (a > 1e-4f)
-            {
-                rgb[i * 3] = _buf[i * 4] / a; rgb[i * 3 + 1] = _buf[i * 4 + 1] / a; rgb[i * 3 + 2] = _buf[i * 4 + 2] / a;
-                known[i] = true;
-            }
+            if (a > 1e-4f) { rgb[i] = new Vector3(_buf[i * 4], _buf[i * 4 + 1], _buf[i * 4 + 2]) / a; known[i] = 1; }
         }
-        // Bleed colours outward a few pixels into the clear area.
-        var next = new bool[w * h];
-        for (int pass = 0; pass < 4; pass++)
+        var grown = new List<(int i, Vector3 c)>();
+        for (int pass = 1; pass <= 4; pass++)
         {
-            Array.Copy(known, next, known.Length);
+            grown.Clear();
             for (int y = 0; y < h; y++)
                 for (int x = 0; x < w; x++)
                 {
                     int i = y * w + x;
-                    if (known[i]) continue;
-                    float r = 0f, g = 0f, bl = 0f; int n = 0;
+                    if (known[i] != 0) continue;
+                    Vector3 sum = Vector3.Zero; int cnt = 0;
                     for (int oy = -1; oy <= 1; oy++)
+                    {
+                        int ny = y + oy;
+                        if (ny < 0 || ny >= h) continue;
                         for (int ox = -1; ox <= 1; ox++)
                         {
-                            int nx = x + ox, ny = y + oy;
-                            if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                            int nx = x + ox;
+                            if (nx < 0 || nx >= w) continue;
                             int j = ny * w + nx;
-                            if (!known[j]) continue;
-                            r += rgb[j * 3]; g += rgb[j * 3 + 1]; bl += rgb[j * 3 + 2]; n++;
+                            if (known[j] != 0 && known[j] <= pass) { sum += rgb[j]; cnt++; }
                         }
-                    if (n == 0) continue;
-                    rgb[i * 3] = r / n; rgb[i * 3 + 1] = g / n; rgb[i * 3 + 2] = bl / n;
-                    next[i] = true;
+                    }
+                    if (cnt > 0) grown.Add((i, sum / cnt));
                 }
-            Array.Copy(next, known, known.Length);
+            if (grown.Count == 0) break;
+            foreach (var (i, c) in grown) { rgb[i] = c; known[i] = (byte)(pass + 1); }
         }
+        var outp = new Color32[n];
+        for (int i = 0; i < n; i++)
+            outp[i] = new Color32(B(rgb[i].X), B(rgb[i].Y), B(rgb[i].Z), B(_buf[i * 4 + 3]));
+        _final = outp;
+    }
+
+    /// <summary>Copies the finished picture into the atlas pixels (rows bottom first) with its top-left at
+    /// (ax, ay) counted from the top.</summary>
+    public void Blit(Color32[] atlas, int atlasWidth, int atlasHeight, int ax, int ay)
+    {
+        if (_final == null) Finish();
+        int w = PixelWidth, h = PixelHeight;
         for (int y = 0; y < h; y++)
         {
             int row = atlasHeight - 1 - (ay + y);
             if (row < 0 || row >= atlasHeight) continue;
-            for (int x = 0; x < w; x++)
-            {
-                int col = ax + x;
-                if (col < 0 || col >= atlasWidth) continue;
-                int i = y * w + x;
-                atlas[row * atlasWidth + col] = new Color32(B(rgb[i * 3]), B(rgb[i * 3 + 1]), B(rgb[i * 3 + 2]), B(_buf[i * 4 + 3]));
-            }
+            int x0 = Math.Max(0, -ax), x1 = Math.Min(w, atlasWidth - ax);
+            if (x1 <= x0) continue;
+            Array.Copy(_final!, y * w + x0, atlas, row * atlasWidth + ax + x0, x1 - x0);
         }
     }
 
@@ -185,6 +225,7 @@ internal static class Shapes
     /// <summary>A line from a to b, r thick on each side with round ends.</summary>
     public static Sdf Capsule(float ax, float ay, float bx, float by, float r) => (x, y) => SegmentDistance(x, y, ax, ay, bx, by) - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float SegmentDistance(float x, float y, float ax, float ay, float bx, float by)
     {
         float pax = x - ax, pay = y - ay, bax = bx - ax, bay = by - ay;
@@ -195,7 +236,7 @@ internal static class Shapes
     }
 
     /// <summary>Lines through the points (a polyline), r thick on each side.</summary>
-    public static Sdf Polyline(Vector2[] pts, float r, bool closed = false) => (x, y) =>
+    public static Sdf Polyline(Vector2[] pts, float r, bool closed = false) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         float best = float.MaxValue;
         int n = closed ? pts.Length : pts.Length - 1;
@@ -209,7 +250,7 @@ internal static class Shapes
     };
 
     /// <summary>A filled polygon (any winding, may be concave).</summary>
-    public static Sdf Polygon(params Vector2[] v) => (x, y) =>
+    public static Sdf Polygon(params Vector2[] v) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         float d = float.MaxValue;
         bool inside = false;

@@ -40,14 +40,15 @@ public static class GameScene
         objects.destinationBeacon = RoundProps.MakeBeacon("beacon_Destination", true);
         objects.routes = BuildRouteSelection();
         BuildRoadObjects(city);
-        objects.arrow = BuildArrow(objects.car, objects.pickUpBeacon, objects.destinationBeacon);
 
+        // The guide moves the beacons before the arrow turns to them in the same frame.
         var guide = new GameObject("Controller_Guide").AddComponent<Controller_Guide>();
         guide.pool = objects.pool;
         guide.taxi = objects.car.transform;
         guide.pickUpBeacon = objects.pickUpBeacon;
         guide.destinationBeacon = objects.destinationBeacon;
         objects.guide = guide;
+        objects.arrow = BuildArrow(objects.car, objects.pickUpBeacon, objects.destinationBeacon);
 
         new GameObject("Controller_Message").AddComponent<Controller_Message>();
         objects.ui = BuildInterface();

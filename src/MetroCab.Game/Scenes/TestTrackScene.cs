@@ -682,21 +682,18 @@ public sealed class TestTrackControls : Behaviour
     }
 }
 
-/// <summary>Speed and gear in the lower right of the screen, and the keys in the upper left, until the round's
-/// display takes over. It draws on the 1280 × 720 interface canvas in a draw pass of its own and keeps every
-/// string it shows made in advance, so a frame allocates nothing.</summary>
+/// <summary>Speed and gear in the lower right of the screen, and the keys along the top, until the round's
+/// display takes over. It draws with the immediate-mode GUI, sized to the window as the interface is (its
+/// 1280 × 720 layout scaled by the window's height), and keeps every string it shows made in advance, so a
+/// frame allocates nothing.</summary>
 public sealed class TestTrackHud : Behaviour
 {
     const int MaxSpeed = 400;
-    const float CanvasWidth = 1280f, CanvasHeight = 720f;
     static readonly string[] SpeedTexts = MakeSpeedTexts();
     static readonly string[] GearTexts = { "Gear R", "Gear N", "Gear 1", "Gear 2", "Gear 3", "Gear 4", "Gear 5", "Gear 6", "Gear 7", "Gear 8", "Gear 9", "Gear 10", "Gear 11", "Gear 12" };
-    const string Help = "W/S or arrows: drive   A/D: steer   Space: hand brake   C: camera   1-4: straight, slope, ramp, walls   R: reset";
+    public const string Help = "W/S or arrows: drive   A/D: steer   Space: hand brake   C: camera   1-4: straight, slope, ramp, walls   R: reset";
 
-    readonly Action _draw;
-    Runtime? _hookedTo;
-
-    public TestTrackHud() { _draw = Draw; }
+    GUIStyle? _panel, _speed, _gear, _help;
 
     /// <summary>The speed text for a speed in mph: whole miles per hour, negatives as 0.</summary>
     public static string SpeedText(float mph) => SpeedTexts[Math.Clamp((int)MathF.Round(mph), 0, MaxSpeed)];
@@ -711,34 +708,37 @@ public sealed class TestTrackHud : Behaviour
         return t;
     }
 
-    protected internal override void OnEnable()
+    protected internal override void Awake()
     {
-        _hookedTo = Runtime.Current;
-        _hookedTo.DrawHooks.Add(_draw);
+        var shade = new Texture2D(4, 4) { name = "HudShade" };
+        var px = new Color[16];
+        Array.Fill(px, new Color(0f, 0f, 0f, 0.5f));
+        shade.SetPixels(px);
+        shade.Apply();
+        _panel = GUIStyle.FromTexture(shade);
+        _speed = new GUIStyle { name = "speed", fontStyle = FontStyle.Bold, alignment = TextAnchor.MiddleLeft, normal = { textColor = Color.white } };
+        _gear = new GUIStyle { name = "gear", alignment = TextAnchor.MiddleLeft, normal = { textColor = new Color(1f, 0.82f, 0.2f) } };
+        _help = new GUIStyle { name = "help", alignment = TextAnchor.MiddleLeft, normal = { textColor = Color.white } };
     }
 
-    protected internal override void OnDisable()
+    protected internal override void OnEnable() => GUI.EnsureHooked();
+
+    protected internal override void OnGUI()
     {
-        _hookedTo?.DrawHooks.Remove(_draw);
-        _hookedTo = null;
-    }
+        if (_panel == null || _speed == null || _gear == null || _help == null) return;
+        float w = Screen.width, h = Screen.height;
+        float k = MathF.Max(0.5f, h / 720f);
+        _speed.fontSize = (int)(46f * k);
+        _gear.fontSize = (int)(26f * k);
+        _help.fontSize = (int)(19f * k);
 
-    void Draw()
-    {
-        float sw = Screen.width, sh = Screen.height;
-        if (sw <= 0f || sh <= 0f) return;
-        float savedScale = Canvas2D.scale;
-        Vector2 savedOffset = Canvas2D.offset;
-        float scale = MathF.Min(sw / CanvasWidth, sh / CanvasHeight);
-        Canvas2D.SetTransform(scale, new Vector2((sw - CanvasWidth * scale) * 0.5f, (sh - CanvasHeight * scale) * 0.5f));
+        var panel = new Rect(w - 250f * k, h - 122f * k, 230f * k, 102f * k);
+        GUI.Box(panel, null, _panel);
+        GUI.Label(new Rect(panel.x + 16f * k, panel.y + 6f * k, panel.width - 24f * k, 56f * k), SpeedText(Controller_StaticValues.carSpeed), _speed);
+        GUI.Label(new Rect(panel.x + 18f * k, panel.y + 62f * k, panel.width - 24f * k, 32f * k), GearText(Controller_StaticValues.carGear), _gear);
 
-        var panel = new Rect(CanvasWidth - 250f, CanvasHeight - 122f, 230f, 102f);
-        Canvas2D.DrawRect(panel, new Color(0f, 0f, 0f, 0.5f));
-        Canvas2D.DrawText(SpeedText(Controller_StaticValues.carSpeed), new Vector2(panel.x + 16f, panel.y + 8f), 48f, Color.white, FontStyle.Bold);
-        Canvas2D.DrawText(GearText(Controller_StaticValues.carGear), new Vector2(panel.x + 18f, panel.y + 62f), 28f, new Color(1f, 0.82f, 0.2f));
-        Canvas2D.DrawRect(new Rect(16f, 14f, 1010f, 30f), new Color(0f, 0f, 0f, 0.4f));
-        Canvas2D.DrawText(Help, new Vector2(26f, 19f), 20f, Color.white);
-
-        Canvas2D.SetTransform(savedScale, savedOffset);
+        var bar = new Rect(16f * k, 14f * k, 1010f * k, 30f * k);
+        GUI.Box(bar, null, _panel);
+        GUI.Label(new Rect(bar.x + 10f * k, bar.y, bar.width - 20f * k, bar.height), Help, _help);
     }
 }

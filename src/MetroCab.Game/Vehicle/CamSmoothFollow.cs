@@ -32,6 +32,10 @@ public sealed class CamSmoothFollow : Behaviour
     /// <summary>Starts over from the target's current pose on the next frame (after a teleport or a new target).</summary>
     public void ResetFollow() => reset = true;
 
+    // Switched back on after a while (the camera switcher), the target has moved on: what it did in between is
+    // not a velocity to swing round to.
+    protected internal override void OnEnable() => reset = true;
+
     protected internal override void LateUpdate()
     {
         if (target == null || !target.IsAlive) return;

@@ -70,19 +70,15 @@ public sealed class CarCamera : Behaviour
         if (t < 0.2f) t = 0.2f;
         if (_camera != null) _camera.fieldOfView = Mathf.Lerp(NarrowFov, WideFov, t);
 
-        // Moving: trail along the direction of travel. Standing: keep the smoothed velocity's sideways part and
-        // set its z to 1. A taxi that is "moving" only up and down (settling on its springs, landing) has no
-        // direction of travel, so it keeps the last one rather than the unit vector of noise.
-        if (Controller_StaticValues.carSpeed >= 0.1f)
+        // Moving: trail along the direction of travel. Standing, or "moving" only up and down (settling on its
+        // springs, landing): keep trailing the last direction driven, so the camera stays put at every stop
+        // instead of swinging round to one side of the world.
+        if (Controller_StaticValues.carSpeed >= 0.1f && currentVelocity.Length() >= MinDirectionSpeed)
         {
-            if (currentVelocity.Length() >= MinDirectionSpeed)
-            {
-                currentVelocity = Vector3.Normalize(currentVelocity);
-                _lastDirection = currentVelocity;
-            }
-            else currentVelocity = _lastDirection;
+            currentVelocity = Vector3.Normalize(currentVelocity);
+            _lastDirection = currentVelocity;
         }
-        else currentVelocity.Z = 1f;
+        else currentVelocity = _lastDirection;
 
         Vector3 eye = target.position + Vec.up * height;
         Vector3 wanted = eye - currentVelocity * ChaseDistance - target.forward * backDistance;

@@ -95,6 +95,17 @@ public sealed class RendererTests : RenderFixture
     }
 
     [Fact]
+    public void Asking_a_bare_renderer_for_its_material_gives_it_one_of_its_own()
+    {
+        var a = new GameObject("a").AddComponent<MeshRenderer>();
+        var b = new GameObject("b").AddComponent<MeshRenderer>();
+        a.material.color = Color.red;
+        Assert.Equal("Standard", a.material.shader.name);
+        Assert.Null(b.sharedMaterial);
+        Assert.NotSame(a.material, b.material);
+    }
+
+    [Fact]
     public void Materials_array_gives_one_own_material_per_slot_and_assigning_takes_the_given_ones()
     {
         var r = Cube("car", Vector3.Zero);

@@ -151,6 +151,24 @@ public sealed class TestTrackSceneTests : IDisposable
         Assert.InRange(car.transform.position.X, TestTrackScene.RampFoot.X - 3f, TestTrackScene.RampFoot.X + 3f);
     }
 
+    [Fact]
+    public void The_display_draws_the_taxis_speed_and_gear_every_frame()
+    {
+        Load();
+        Controller_StaticValues.isAccPressed = true;
+        GameFixture.Frames(150);
+
+        bool speed = false, gear = false;
+        foreach (var c in GUI.LastFrameCommands)
+        {
+            if (c.kind != GUICommandKind.Label) continue;
+            speed |= c.text == TestTrackHud.SpeedText(Controller_StaticValues.carSpeed);
+            gear |= c.text == TestTrackHud.GearText(Controller_StaticValues.carGear);
+        }
+        Assert.True(Controller_StaticValues.carSpeed > 5f);
+        Assert.True(speed && gear, "the labels show the shared speed and gear");
+    }
+
     [Theory]
     [InlineData(0f, 0, "0 mph", "Gear N")]
     [InlineData(42.6f, 3, "43 mph", "Gear 3")]

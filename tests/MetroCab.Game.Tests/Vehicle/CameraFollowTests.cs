@@ -79,8 +79,9 @@ public class CameraFollowTests
 
     [Theory]
     [InlineData(0f, 0f, -9f)]
-    // standing, the trailing direction leans to world z whatever the heading: 7.5 back on z, 1.5 behind the taxi
-    [InlineData(90f, -1.5f, -7.5f)]
+    // standing, the camera trails the taxi's heading whatever way it faces: 7.5 + 1.5 behind it
+    [InlineData(90f, -9f, 0f)]
+    [InlineData(180f, 0f, 9f)]
     public void A_standing_taxi_is_watched_from_behind_at_eye_height(float yaw, float x, float z)
     {
         var c = new Chase(yaw);
@@ -88,24 +89,19 @@ public class CameraFollowTests
         var cam = c.Script.transform;
         Near(new Vector3(x, 1.5f, z), cam.position, 1e-3f);
         LooksAt(new Vector3(0f, 1.5f, 0f), cam);
-        Assert.Equal(1f, c.Script.CurrentVelocity.Z);
     }
 
     [Fact]
-    public void Stopping_keeps_the_sideways_part_of_the_smoothed_velocity_and_leans_it_back()
+    public void Stopping_keeps_the_camera_trailing_the_last_direction_driven()
     {
+        // heading +z but sliding along +x, then stopped: the camera stays behind the slide, it does not swing
         var c = new Chase();
         c.Drive(new Vector3(6f, 0f, 0f), 20);
         c.Body.velocity = Vector3.Zero;
         Controller_StaticValues.carSpeed = 0.05f;
-        Tick();
-        // below 0.1 mph the direction is not made a unit vector: the smoothed speed stays in x, z becomes 1
-        Vector3 v = c.Script.CurrentVelocity;
-        Assert.InRange(v.X, 1.5f, 6f);
-        Assert.Equal(0f, v.Y);
-        Assert.Equal(1f, v.Z);
+        Tick(30);
         Vector3 eye = c.Car.transform.position + new Vector3(0f, 1.5f, 0f);
-        Near(eye - v * 7.5f - Vec.forward * 1.5f, c.Script.transform.position, 1e-3f);
+        Near(eye - Vec.right * 7.5f - Vec.forward * 1.5f, c.Script.transform.position, 1e-3f);
     }
 
     [Fact]
@@ -222,6 +218,21 @@ public class CameraFollowTests
         Assert.Equal(30f, f.Script.WantedRotationAngle, 3);
         Vector3 behind = -Vector3.Transform(Vec.forward, Quat.Euler(0f, 30f, 0f)) * 5f;
         Near(f.Target.transform.position + behind + new Vector3(0f, 5f, 0f), f.Script.transform.position, 0.05f);
+    }
+
+    [Fact]
+    public void Smooth_follow_switched_back_on_starts_from_the_target_heading()
+    {
+        var f = new Follow();
+        f.Move(new Vector3(0f, 0f, 10f), 60);
+        f.Script.gameObject.SetActive(false);
+        // while it is off, the target is put somewhere else entirely, facing +x
+        f.Target.transform.position += new Vector3(-300f, 0f, 0f);
+        f.Target.transform.rotation = Quat.Euler(0f, 90f, 0f);
+        Tick(5);
+        f.Script.gameObject.SetActive(true);
+        Tick();
+        Assert.Equal(90f, f.Script.WantedRotationAngle, 3);
     }
 
     [Fact]

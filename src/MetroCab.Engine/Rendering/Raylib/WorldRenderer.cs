@@ -31,7 +31,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     struct ParticleBatch
     {
-        public ParticleSystem System;
+        public Material Material;
         public int Start, Count;
     }
 
@@ -626,7 +626,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     void DrawParticles(RenderWorld world, Camera cam)
     {
         var systems = world.Particles;
-        if (systems.Count == 0) return;
+        if (systems.Count == 0 && world.Ribbons.Count == 0) return;
         Vector3 right = cam.transform.right, up = cam.transform.up, camPos = cam.transform.position;
         int mask = cam.cullingMask;
         int total = 0, batches = 0;
@@ -675,9 +675,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             if (total == start) continue;
             if (batches == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
-            _batches[batches++] = new ParticleBatch { System = ps, Start = start, Count = total - start };
+            _batches[batches++] = new ParticleBatch { Material = ps.material ?? DefaultParticleMaterial(), Start = start, Count = total - start };
             _stats.particles += (total - start) / 6;
         }
+        BuildRibbons(world, cam, ref total, ref batches);
         if (total == 0) return;
         _particleStream.Upload(total);
         Rl.Rlgl.SetUniformMatrix(_loc.Model, Matrix4x4.Identity);
@@ -689,14 +690,75 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int b = 0; b < batches; b++)
         {
             ref var batch = ref _batches[b];
-            var mat = batch.System.material ?? DefaultParticleMaterial();
+            var mat = batch.Material;
             if (!ReferenceEquals(mat, _boundMaterial)) BindMaterial(mat, lit: false);
             Rl.Rlgl.EnableVertexArray(_particleStream.Vao);
             Rl.Rlgl.DrawVertexArray(batch.Start, batch.Count);
             _stats.drawCalls++;
-            batch.System = null!;
+            batch.Material = null!;
         }
         Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    Vector3[] _ribbonPoints = new Vector3[64];
+    Material? _defaultRibbonMaterial;
+
+    /// <summary>Lines and trails as camera-facing strips, into the same stream as the particles.</summary>
+    void BuildRibbons(RenderWorld world, Camera cam, ref int total, ref int batches)
+    {
+        var ribbons = world.Ribbons;
+        Vector3 camPos = cam.transform.position;
+        int mask = cam.cullingMask;
+        for (int r = 0; r < ribbons.Count; r++)
+        {
+            var rb = ribbons[r];
+            if ((mask & (1 << rb.gameObject.layer)) == 0) continue;
+            int n = rb.PointCount;
+            if (n < 2) continue;
+            if (_ribbonPoints.Length < n) _ribbonPoints = new Vector3[Math.Max(n, _ribbonPoints.Length * 2)];
+            n = rb.GetWorldPoints(_ribbonPoints);
+            var pts = _ribbonPoints;
+            float length = 0f;
+            for (int i = 1; i < n; i++) length += Vector3.Distance(pts[i - 1], pts[i]);
+            if (length <= 1e-5f) continue;
+            _particleStream.Ensure(total + (n - 1) * 6);
+            var data = _particleStream.Data;
+            int start = total;
+            float run = 0f;
+            Side(pts, n, 0, camPos, rb, 0f, out Vector3 l0, out Vector3 r0, out uint c0);
+            for (int i = 1; i < n; i++)
+            {
+                float seg = Vector3.Distance(pts[i - 1], pts[i]);
+                float u0 = run / length;
+                run += seg;
+                float u1 = run / length;
+                Side(pts, n, i, camPos, rb, u1, out Vector3 l1, out Vector3 r1, out uint c1);
+                Vector3 nrm = Vector3.Normalize(camPos - pts[i]);
+                data[total++] = new GpuVertex { position = l0, normal = nrm, uv = new Vector2(u0, 0f), color = c0 };
+                data[total++] = new GpuVertex { position = r0, normal = nrm, uv = new Vector2(u0, 1f), color = c0 };
+                data[total++] = new GpuVertex { position = r1, normal = nrm, uv = new Vector2(u1, 1f), color = c1 };
+                data[total++] = new GpuVertex { position = l0, normal = nrm, uv = new Vector2(u0, 0f), color = c0 };
+                data[total++] = new GpuVertex { position = r1, normal = nrm, uv = new Vector2(u1, 1f), color = c1 };
+                data[total++] = new GpuVertex { position = l1, normal = nrm, uv = new Vector2(u1, 0f), color = c1 };
+                l0 = l1; r0 = r1; c0 = c1;
+            }
+            if (batches == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
+            var mat = rb.sharedMaterial ?? (_defaultRibbonMaterial ??= new Material(Shader.Find("Particles/Alpha Blended")!) { name = "Default-Line" });
+            _batches[batches++] = new ParticleBatch { Material = mat, Start = start, Count = total - start };
+        }
+    }
+
+    static void Side(Vector3[] pts, int n, int i, Vector3 camPos, RibbonRenderer rb, float t, out Vector3 left, out Vector3 right, out uint color)
+    {
+        Vector3 a = pts[i > 0 ? i - 1 : 0], b = pts[i < n - 1 ? i + 1 : n - 1];
+        Vector3 tangent = b - a;
+        Vector3 side = Vector3.Cross(tangent, camPos - pts[i]);
+        float len = side.Length();
+        side = len > 1e-6f ? side / len : Vector3.UnitY;
+        float half = Mathf.LerpUnclamped(rb.startWidth, rb.endWidth, t) * 0.5f;
+        left = pts[i] - side * half;
+        right = pts[i] + side * half;
+        color = GpuVertex.Pack(Color.LerpUnclamped(rb.startColor, rb.endColor, t));
     }
 
     static void Quad(GpuVertex[] d, ref int at, Vector3 a, Vector3 b, Vector3 c, Vector3 e, Vector3 n, uint col)

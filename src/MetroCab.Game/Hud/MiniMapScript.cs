@@ -1,0 +1,137 @@
+using System;
+using System.Numerics;
+using MetroCab.Engine;
+
+namespace MetroCab.Game;
+
+/// <summary>The small map in the upper left while a round is driven: a background, the taxi, and every
+/// switched-on pick-up and drop-off point, whose icons pulse through three layered looks. World positions map
+/// linearly onto the map, the city's corner (x, z) = (0, 0) at the map's lower-left corner.</summary>
+public sealed class MiniMapScript : Behaviour
+{
+    public GUIStyle? miniMap;
+    public Transform? player;
+    public Transform? source, destin;
+    public GUIStyle? playerIcon;
+    public GUIStyle? sourceIcon, sourceIcon_2, sourceIcon_3;
+    public GUIStyle? destinIcon, destinIcon_2, destinIcon_3;
+
+    /// <summary>Top-left corner of the map on screen and its size, in pixels (set from the screen at creation).</summary>
+    public float mapOffSetX = 0f, mapOffSetY = 100f;
+    public float mapWidth = 200f, mapHeight = 200f;
+    /// <summary>Extent of the city in world units along x and z.</summary>
+    public float sceneWidth = 500f, sceneHeight = 500f;
+    public float iconSize = 10f;
+    public float iconHalfSize;
+    /// <summary>Extra pixels added to the point icons' size.</summary>
+    public int x;
+    public bool dec;
+    /// <summary>Seconds per pulse step, the time in the current step, and the step 1, 2 or 3.</summary>
+    public float timeGap = 0.5f;
+    public float time;
+    public int currentNumber = 1;
+    public Transform?[] pickPoints = Array.Empty<Transform?>();
+    public Transform?[] dropPoints = Array.Empty<Transform?>();
+
+    /// <summary>Fractions of the screen: the map's size and corner, and the point icons' size.</summary>
+    public const float MapWidthShare = 0.3f, MapHeightShare = 0.3f, OffsetXShare = 0.02f, OffsetYShare = 0.09f, IconShare = 0.032f;
+
+    static readonly GUIStyle NoStyle = GUIStyle.none;
+
+    int _laidOutWidth, _laidOutHeight;
+
+    protected internal override void Awake() => LayOut(Screen.width, Screen.height);
+
+    protected internal override void Start()
+    {
+        if (player == null) player = GameObject.Find("Car")?.transform;
+        iconSize = IconShare * PlayArea(Screen.width, Screen.height).width;
+    }
+
+    /// <summary>The part of the window the phone's screen stands for: the interface's 1280 × 720 canvas as it is
+    /// laid into the window (the whole window when that has the canvas's shape).</summary>
+    static Rect PlayArea(int w, int h)
+    {
+        UICanvas.Letterbox(w, h, out float scale, out Vector2 offset);
+        return new Rect(offset.X, offset.Y, UICanvas.Width * scale, UICanvas.Height * scale);
+    }
+
+    /// <summary>Sizes the map for a window of w × h pixels.</summary>
+    void LayOut(int w, int h)
+    {
+        _laidOutWidth = w;
+        _laidOutHeight = h;
+        var area = PlayArea(w, h);
+        mapWidth = MapWidthShare * area.width;
+        mapHeight = MapHeightShare * area.height;
+        mapOffSetX = area.x + OffsetXShare * area.width;
+        mapOffSetY = area.y + OffsetYShare * area.height;
+    }
+
+    protected internal override void Update()
+    {
+        // A resized window keeps the map in proportion.
+        int w = Screen.width, h = Screen.height;
+        if ((w != _laidOutWidth || h != _laidOutHeight) && w > 0 && h > 0)
+        {
+            LayOut(w, h);
+            iconSize = IconShare * PlayArea(w, h).width;
+        }
+        iconHalfSize = iconSize * 0.5f;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (time >= timeGap)
+        {
+            time = 0f;
+            currentNumber = currentNumber >= 3 ? 1 : currentNumber + 1;
+        }
+        else time += Time.deltaTime;
+    }
+
+    /// <summary>Map pixels (from the map's top-left corner, y down) of a world position.</summary>
+    public Vector2 MapPoint(Vector3 world)
+        => new(world.X * mapWidth / sceneWidth, mapHeight - world.Z * mapHeight / sceneHeight);
+
+    protected internal override void OnGUI()
+    {
+        if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY) return;
+
+        GUI.BeginGroup(new Rect(mapOffSetX, mapOffSetY, mapWidth, mapHeight), Style(miniMap));
+
+        if (player != null)
+        {
+            Vector2 p = MapPoint(player.position);
+            float side = iconSize * 0.5f;
+            GUI.Box(new Rect(p.X - iconHalfSize * 0.5f, p.Y - iconHalfSize * 0.5f, side, side), "", Style(playerIcon));
+        }
+
+        float size = iconSize + x;
+        for (int i = 0; i < pickPoints.Length; i++)
+        {
+            var t = pickPoints[i];
+            if (t == null || !t.gameObject.activeInHierarchy) continue;
+            DrawPoint(t.position, size, sourceIcon, sourceIcon_2, sourceIcon_3);
+        }
+        for (int i = 0; i < dropPoints.Length; i++)
+        {
+            var t = dropPoints[i];
+            if (t == null || !t.gameObject.activeSelf) continue;
+            DrawPoint(t.position, size, destinIcon, destinIcon_2, destinIcon_3);
+        }
+
+        GUI.EndGroup();
+    }
+
+    void DrawPoint(Vector3 world, float size, GUIStyle? first, GUIStyle? second, GUIStyle? third)
+    {
+        Vector2 m = MapPoint(world);
+        var r = new Rect(m.X - iconHalfSize, m.Y - iconHalfSize, size, size);
+        GUI.Box(r, "", Style(first));
+        if (currentNumber >= 2) GUI.Box(r, "", Style(second));
+        if (currentNumber >= 3) GUI.Box(r, "", Style(third));
+    }
+
+    static GUIStyle Style(GUIStyle? s) => s ?? NoStyle;
+}

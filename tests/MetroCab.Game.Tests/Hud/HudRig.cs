@@ -1,0 +1,69 @@
+using System;
+using System.Numerics;
+using MetroCab.Engine;
+using MetroCab.Game;
+
+namespace MetroCab.Game.Tests.Hud;
+
+/// <summary>The round's interface on its own: the persistent shared-state object, a floating taxi body "Car"
+/// (no gravity, no drag, so its velocity only changes when the interface changes it), the lower-message
+/// controller and "UI Root" from <see cref="GameUi.Build"/>, set up by one frame.</summary>
+public sealed class HudRig : IDisposable
+{
+    public readonly GameFixture Game;
+    public readonly GameObject Root;
+    public readonly Controller_GUIController Ui;
+    public readonly Rigidbody Taxi;
+
+    public HudRig(bool showTut = false, int isControlShow = 0, int control = 1, IInputSource? input = null)
+    {
+        Game = new GameFixture();
+        Input.SetSource(input);
+        StartupScene.CreatePersistentObjects();
+        // The stored defaults are loaded by now; the case under test decides these.
+        Controller_StaticValues.showTut = showTut;
+        Controller_StaticValues.isControl_Show = isControlShow;
+        Controller_StaticValues.currentControl = control;
+
+        var car = new GameObject("Car");
+        car.AddComponent<BoxCollider>().size = new Vector3(2f, 1.5f, 4.5f);
+        Taxi = car.AddComponent<Rigidbody>();
+        Taxi.useGravity = false;
+        Taxi.drag = 0f;
+        Taxi.angularDrag = 0f;
+
+        new GameObject("Controller_Message").AddComponent<Controller_Message>();
+        Root = GameUi.Build();
+        Ui = Root.GetComponent<Controller_GUIController>()!;
+        Frames(1);
+    }
+
+    public static void Frames(int n) => GameFixture.Frames(n);
+
+    /// <summary>Runs frames for the given seconds of game time.</summary>
+    public static void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60f));
+
+    public GameObject Path(string path) => Root.transform.Find(path)?.gameObject
+        ?? throw new InvalidOperationException("no object at UI Root/" + path);
+
+    public bool Shown(string path) => Path(path).activeInHierarchy;
+
+    public UILabel Label(string path) => Path(path).GetComponent<UILabel>()!;
+
+    /// <summary>A mark is shown at full size and hidden at zero size.</summary>
+    public bool MarkShown(string path) => Path(path).transform.localScale == Vector3.One;
+
+    public void Press(string handler) => Root.SendMessage(handler, null, SendMessageOptions.RequireReceiver);
+
+    public static byte State
+    {
+        get => Controller_StaticValues.currentGameState;
+        set => Controller_StaticValues.currentGameState = value;
+    }
+
+    public void Dispose()
+    {
+        Input.SetSource(null);
+        Game.Dispose();
+    }
+}
