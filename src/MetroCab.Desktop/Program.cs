@@ -36,6 +36,7 @@ public static class Program
         PlayerPrefs.Open(o.DataDir ?? PlayerPrefs.DefaultDirectory());
         MetroCab.Engine.Random.InitState(o.Seed ?? Environment.TickCount);
         GameScenes.RegisterAll();
+        UIAtlas.Prewarm(); // paint the interface pictures now rather than on the first screen
         if (o.Scene != null && !SceneManager.IsRegistered(o.Scene))
         {
             Console.Error.WriteLine($"MetroCab: there is no scene '{o.Scene}'");

@@ -40,6 +40,9 @@ public struct RenderStats
     public int renderersCulled;
     public int shadowCasters;
     public int particles;
+    /// <summary>Meshes and textures sent to the GPU this frame (new or changed).</summary>
+    public int meshUploads;
+    public int textureUploads;
     /// <summary>Milliseconds spent issuing the world's draws (with a software GL, this includes vertex work).</summary>
     public float worldMilliseconds;
     /// <summary>Of those, milliseconds spent on the shadow map.</summary>

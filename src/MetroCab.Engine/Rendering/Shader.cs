@@ -16,6 +16,10 @@ internal enum ShaderKind
     Additive,
     /// <summary>Unlit, blended by alpha (smoke, sprites).</summary>
     AlphaBlended,
+    /// <summary>Lit and blended by alpha, drawn from both sides and a little toward the camera so it never
+    /// fights the surface it lies on; "_NormalMap" (brightness as relief, "_NormFactor" its depth) shades it
+    /// (tyre marks, decals on the road).</summary>
+    Decal,
 }
 
 /// <summary>A named way of drawing. The engine has a fixed set; <see cref="Find"/> returns null for others.</summary>
@@ -57,6 +61,8 @@ public sealed class Shader : EngineObject
         Alias("Legacy Shaders/Particles/Alpha Blended", alpha);
         Alias("Mobile/Particles/Alpha Blended", alpha);
         Alias("Sprites/Default", alpha);
+        // Before the other blended surfaces, so glass and smoke over a road mark blend onto it.
+        Add("Custom/SkidMarks", ShaderKind.Decal, 2900);
     }
 
     static Shader Add(string name, ShaderKind kind, int queue)
@@ -69,7 +75,8 @@ public sealed class Shader : EngineObject
     static void Alias(string name, Shader s) => _byName[name] = s;
 
     /// <summary>The shader of that name: "Standard" (lit), "Unlit/Color", "Unlit/Texture", "Unlit/Transparent",
-    /// "Particles/Additive", "Particles/Alpha Blended", "Transparent/Diffuse" and a few familiar aliases.
+    /// "Particles/Additive", "Particles/Alpha Blended", "Transparent/Diffuse", "Custom/SkidMarks" (road decals) and a
+    /// few familiar aliases.
     /// Unknown names give null.</summary>
     public static Shader? Find(string name) => name != null && _byName.TryGetValue(name, out var s) ? s : null;
 

@@ -129,8 +129,7 @@ public static class GUI
     public static bool Button(Rect position, string? text, GUIStyle? style)
     {
         Add(GUICommandKind.Button, position, style ?? skin.button, text, null, out bool over, out _);
-        if (!enabled) return false;
-        if (!_up || !over) return false;
+        if (!enabled || !_up || !over) return false;
         var abs = Abs(position);
         return abs.Contains(_pressAt) && _clip.Contains(_pressAt);
     }
@@ -204,7 +203,9 @@ public static class GUI
         var abs = Abs(local);
         over = abs.Contains(_pointer) && _clip.Contains(_pointer);
         pressed = kind == GUICommandKind.Button && _held && over && abs.Contains(_pressAt);
-        _current.Add(new GUICommand(kind, abs, local, style, text, tex, color, depth, _clip, over, pressed));
+        Color tint = color;
+        if (!enabled && kind == GUICommandKind.Button) { tint.a *= 0.5f; over = pressed = false; }
+        _current.Add(new GUICommand(kind, abs, local, style, text, tex, tint, depth, _clip, over, pressed));
     }
 
     // Drawing ----------------------------------------------------------------------------------------------
@@ -246,7 +247,6 @@ public static class GUI
         if (style == null) return;
         var state = c.pressed && style.active.hasBackground ? style.active : c.hovered && c.kind == GUICommandKind.Button && style.hover.hasBackground ? style.hover : style.normal;
         Color tint = c.color * backgroundColor * state.backgroundTint;
-        if (c.kind == GUICommandKind.Button && !enabled) tint.a *= 0.5f;
         if (state.background != null) DrawTextureSliced(state.background, c.rect, style.border, tint);
         else if (!string.IsNullOrEmpty(state.sprite))
         {
@@ -261,22 +261,73 @@ public static class GUI
         }
     }
 
-    static void DrawText(string text, Rect area, GUIStyle style, Color col, float uiScale)
+    static readonly Dictionary<(string, int, int, FontStyle), string[]> _wrapped = new(32);
+
+    static float Width(string text, float size, FontStyle fs)
     {
-        float size = style.fontSize > 0 ? style.fontSize : skin.fontSize * uiScale;
-        var key = (text, (int)MathF.Round(size * 4f), style.fontStyle);
+        var key = (text, (int)MathF.Round(size * 4f), fs);
         if (!_widths.TryGetValue(key, out float w))
         {
             if (_widths.Count > 512) _widths.Clear();
-            w = Canvas2D.MeasureText(text, size, style.fontStyle).X;
+            w = Canvas2D.MeasureText(text, size, fs).X;
             _widths[key] = w;
         }
-        float h = size;
+        return w;
+    }
+
+    static void DrawText(string text, Rect area, GUIStyle style, Color col, float uiScale)
+    {
+        float size = style.fontSize > 0 ? style.fontSize : skin.fontSize * uiScale;
         int a = (int)style.alignment;
         int col3 = a % 3, row = a / 3;
+        if (style.wordWrap && (text.IndexOf('\n') >= 0 || Width(text, size, style.fontStyle) > area.width))
+        {
+            var key = (text, (int)MathF.Round(size * 4f), (int)area.width, style.fontStyle);
+            if (!_wrapped.TryGetValue(key, out var lines))
+            {
+                if (_wrapped.Count > 128) _wrapped.Clear();
+                lines = Wrap(text, size, style.fontStyle, area.width);
+                _wrapped[key] = lines;
+            }
+            float adv = size * 1.15f;
+            float blockH = size + (lines.Length - 1) * adv;
+            float top = row == 0 ? area.y : row == 1 ? area.y + (area.height - blockH) * 0.5f : area.yMax - blockH;
+            for (int i = 0; i < lines.Length; i++) DrawLine(lines[i], area, col3, top + i * adv, size, style.fontStyle, col);
+            return;
+        }
+        float y = row == 0 ? area.y : row == 1 ? area.y + (area.height - size) * 0.5f : area.yMax - size;
+        DrawLine(text, area, col3, y, size, style.fontStyle, col);
+    }
+
+    static void DrawLine(string line, Rect area, int col3, float y, float size, FontStyle fs, Color col)
+    {
+        if (line.Length == 0) return;
+        float w = Width(line, size, fs);
         float x = col3 == 0 ? area.x : col3 == 1 ? area.x + (area.width - w) * 0.5f : area.xMax - w;
-        float y = row == 0 ? area.y : row == 1 ? area.y + (area.height - h) * 0.5f : area.yMax - h;
-        Canvas2D.DrawText(text, new Vector2(MathF.Round(x), MathF.Round(y)), size, col, style.fontStyle);
+        Canvas2D.DrawText(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, col, fs);
+    }
+
+    /// <summary>Greedy breaking at spaces and line breaks (a single word wider than the area stays whole).</summary>
+    internal static string[] Wrap(string text, float size, FontStyle fs, float maxWidth)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var words = para.Split(' ');
+            string line = "";
+            foreach (var word in words)
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Canvas2D.MeasureText(candidate, size, fs).X > maxWidth)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        return lines.ToArray();
     }
 
     /// <summary>A texture with its border kept and its middle stretched.</summary>

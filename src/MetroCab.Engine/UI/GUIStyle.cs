@@ -80,8 +80,10 @@ public sealed class GUIStyle
         atlas = other.atlas;
     }
 
-    /// <summary>A style that draws nothing of its own.</summary>
-    public static GUIStyle none => new() { name = "none" };
+    static readonly GUIStyle _none = new() { name = "none" };
+
+    /// <summary>A style that draws nothing of its own (one shared instance: copy it before changing it).</summary>
+    public static GUIStyle none => _none;
 
     /// <summary>A style whose background is the named atlas picture.</summary>
     public static GUIStyle FromSprite(string sprite, string? name = null) => new() { name = name ?? sprite, normal = { sprite = sprite } };

@@ -75,6 +75,16 @@ public sealed class UIAtlas
         }
     }
 
+    static System.Threading.Tasks.Task? _warming;
+
+    /// <summary>Starts painting the default atlas on a worker thread (a host calls it at start-up so the first
+    /// screen does not wait for it); <see cref="Default"/> then waits for that work instead of repeating it.</summary>
+    public static void Prewarm()
+    {
+        if (_default != null || _warming != null) return;
+        _warming = System.Threading.Tasks.Task.Run(static () => { _ = Default; });
+    }
+
     /// <summary>Registers the default atlas under <see cref="ResourcePath"/> (painted when first loaded).</summary>
     public static void EnsureRegistered()
     {

@@ -159,6 +159,25 @@ internal static class UIAtlasArt
             p.Fill(RoundRect(5, 3.5f, 38, 5, 2.5f), A(White, 0.35f));
         }, 9.5f);
 
+        // Icons for the menus, garage and store.
+        Add("trophy", 64, 64, Trophy);
+        Add("settings", 64, 64, Gear);
+        Add("sound_on", 64, 64, p => Speaker(p, true));
+        Add("sound_off", 64, 64, p => Speaker(p, false));
+        Add("cart", 64, 64, Cart);
+        Add("video", 64, 64, Video);
+        Add("gift", 64, 64, Gift);
+        Add("wrench", 64, 64, Wrench);
+        Add("badge", 64, 64, Badge);
+        Add("info", 64, 64, Info);
+        Add("arrow_up", 64, 64, p => WhiteArrow(p, -90f));
+        Add("arrow_down", 64, 64, p => WhiteArrow(p, 90f));
+        Add("steering", 64, 64, Steering);
+        Add("tyre", 64, 64, Tyre);
+        Add("paint", 64, 64, PaintDrop);
+        Add("speedometer", 64, 64, Speedometer);
+        Add("car", 96, 56, CarSide);
+
         // Minimap marks and background.
         Add("map_bg", 96, 96, p =>
         {
@@ -386,7 +405,6 @@ internal static class UIAtlasArt
 
     static void StarPicture(UIPainter p, bool filled)
     {
-        var star = Star(32, 34, 29, 13);
         var round = Grow(Star(32, 34, 26.5f, 11.5f), 2.5f);
         if (filled)
         {
@@ -400,7 +418,6 @@ internal static class UIAtlasArt
             p.Fill(round, A(Ink, 0.55f));
             p.Stroke(round, 2.5f, A(Grey, 0.9f));
         }
-        _ = star;
     }
 
     static void CheckBox(UIPainter p, bool ticked)
@@ -488,6 +505,178 @@ internal static class UIAtlasArt
                 p.Fill(seg, A(Ink, 0.7f));
                 p.Stroke(seg, 1.2f, A(White, 0.15f));
             }
+        }
+    }
+
+    // Menu icons -----------------------------------------------------------------------------------------
+
+    static readonly Color Gold = Hex("#F5B021"), GoldLight = Hex("#FFE27A"), GoldDark = Hex("#9A5B06");
+
+    static void Trophy(UIPainter p)
+    {
+        var cup = Union(Polygon(new Vector2(16, 8), new Vector2(48, 8), new Vector2(45, 28), new Vector2(32, 40), new Vector2(19, 28)),
+                        Ellipse(32, 24, 15, 16));
+        var handles = Union(Ring(15, 20, 7, 3.5f), Ring(49, 20, 7, 3.5f));
+        var stem = Union(RoundRect(28, 36, 8, 12, 2), RoundRect(20, 47, 24, 8, 3));
+        var all = Union(Intersect(cup, Rect(0, 8, 64, 40)), handles, stem);
+        p.Soft(all, 0, 2, 2, Shadow);
+        p.Fill(all, Vertical(8, GoldLight, 56, Gold));
+        p.Fill(RoundRect(18, 52, 28, 6, 2), GoldDark);
+        p.Fill(Intersect(cup, Ellipse(26, 16, 6, 9)), A(White, 0.35f));
+        p.Stroke(all, 1.5f, GoldDark);
+    }
+
+    static void Gear(UIPainter p)
+    {
+        var teeth = new List<Sdf> { Circle(32, 32, 20) };
+        for (int i = 0; i < 8; i++) teeth.Add(Rotate(RoundRect(28, 6, 8, 14, 2), 32, 32, i * 45f));
+        var gear = Subtract(Union(teeth.ToArray()), Circle(32, 32, 8));
+        p.Soft(gear, 0, 2, 2, Shadow);
+        p.Fill(gear, Vertical(6, Hex("#DDE2E8"), 58, Hex("#8A929E")));
+        p.Stroke(gear, 1.5f, Hex("#4B525C"));
+    }
+
+    static void Speaker(UIPainter p, bool on)
+    {
+        var body = Grow(Polygon(new Vector2(10, 24), new Vector2(20, 24), new Vector2(32, 12), new Vector2(32, 52), new Vector2(20, 40), new Vector2(10, 40)), 1.5f);
+        p.Soft(body, 0, 2, 2, Shadow);
+        p.Fill(body, White);
+        if (on)
+        {
+            var waves = Union(Polyline(Arc(32, 32, 10, 10, -45, 45, 10), 2.6f), Polyline(Arc(32, 32, 19, 19, -50, 50, 14), 2.6f));
+            p.Soft(waves, 0, 2, 2, Shadow);
+            p.Fill(waves, White);
+        }
+        else
+        {
+            var x = Union(Capsule(40, 24, 54, 40, 3f), Capsule(54, 24, 40, 40, 3f));
+            p.Soft(x, 0, 2, 2, Shadow);
+            p.Fill(x, Red);
+        }
+    }
+
+    static void Cart(UIPainter p)
+    {
+        var basket = Polygon(new Vector2(14, 16), new Vector2(56, 16), new Vector2(50, 38), new Vector2(20, 38));
+        var handle = Polyline(new[] { new Vector2(4, 9), new Vector2(12, 9), new Vector2(20, 42), new Vector2(50, 42) }, 2.6f);
+        var all = Union(basket, handle, Circle(24, 50, 5), Circle(46, 50, 5));
+        p.Soft(all, 0, 2, 2, Shadow);
+        p.Fill(all, White);
+        p.Fill(Intersect(basket, Union(Rect(18, 22, 36, 2.5f), Rect(18, 29, 36, 2.5f))), A(Ink, 0.35f));
+    }
+
+    static void Video(UIPainter p)
+    {
+        var body = RoundRect(6, 14, 52, 36, 8);
+        p.Soft(body, 0, 2, 2, Shadow);
+        p.Fill(body, Vertical(14, Lighten(Blue, 0.2f), 50, BlueDark));
+        p.Stroke(body, 1.5f, Darken(BlueDark, 0.4f));
+        p.Fill(Grow(Polygon(new Vector2(26, 23), new Vector2(42, 32), new Vector2(26, 41)), 1.2f), White);
+    }
+
+    static void Gift(UIPainter p)
+    {
+        var box = RoundRect(10, 26, 44, 30, 4);
+        var lid = RoundRect(7, 18, 50, 11, 3);
+        p.Soft(Union(box, lid), 0, 2, 2, Shadow);
+        p.Fill(box, Vertical(26, Lighten(Red, 0.15f), 56, RedDark));
+        p.Fill(lid, Vertical(18, Lighten(Red, 0.3f), 29, Red));
+        p.Fill(Union(Rect(28, 18, 8, 38)), Gold);
+        var bow = Union(Ellipse(24, 13, 8, 5), Ellipse(40, 13, 8, 5));
+        p.Fill(Subtract(bow, Union(Ellipse(24, 13, 3.5f, 2), Ellipse(40, 13, 3.5f, 2))), GoldLight);
+        p.Fill(Circle(32, 16, 4), Gold);
+    }
+
+    static void Wrench(UIPainter p)
+    {
+        var shape = Rotate(Union(Subtract(Circle(32, 13, 11), Union(RoundRect(28, 0, 8, 14, 1.5f))), RoundRect(28, 18, 8, 40, 4)), 32, 32, 45f);
+        p.Soft(shape, 0, 2, 2, Shadow);
+        p.Fill(shape, Vertical(4, Hex("#E6EAEF"), 60, Hex("#8D95A2")));
+        p.Stroke(shape, 1.5f, Hex("#4B525C"));
+    }
+
+    static void Badge(UIPainter p)
+    {
+        var shield = Polygon(new Vector2(32, 4), new Vector2(56, 12), new Vector2(53, 36), new Vector2(32, 60), new Vector2(11, 36), new Vector2(8, 12));
+        var round = Grow(shield, 1f);
+        p.Soft(round, 0, 2, 2, Shadow);
+        p.Fill(round, Vertical(4, Lighten(Blue, 0.2f), 60, BlueDark));
+        p.Stroke(Grow(shield, -4f), 2f, A(White, 0.6f));
+        p.Fill(Star(32, 31, 13, 6), Vertical(18, GoldLight, 44, Gold));
+        p.Stroke(round, 1.5f, Darken(BlueDark, 0.45f));
+    }
+
+    static void Info(UIPainter p)
+    {
+        p.Soft(Circle(32, 33, 27), 0, 1.5f, 2, Shadow);
+        p.Fill(Circle(32, 32, 27), Vertical(5, Lighten(Blue, 0.2f), 59, BlueDark));
+        p.Fill(Union(Circle(32, 19, 4), Capsule(32, 29, 32, 46, 3.6f)), White);
+    }
+
+    static void WhiteArrow(UIPainter p, float turn)
+    {
+        var arrow = Rotate(Grow(Union(Polygon(new Vector2(56, 32), new Vector2(34, 10), new Vector2(34, 54)), RoundRect(8, 24, 30, 16, 3)), 1.5f), 32, 32, turn);
+        p.Soft(arrow, 0, 2, 2, A(Color.black, 0.5f));
+        p.Fill(arrow, White);
+    }
+
+    static void Steering(UIPainter p)
+    {
+        var wheel = Union(Ring(32, 32, 23, 7), Circle(32, 32, 7), Capsule(32, 32, 11, 38, 3.5f), Capsule(32, 32, 53, 38, 3.5f), Capsule(32, 32, 32, 55, 3.5f));
+        p.Soft(wheel, 0, 2, 2, Shadow);
+        p.Fill(wheel, Vertical(4, CharcoalLight, 60, Ink));
+        p.Stroke(Ring(32, 32, 23, 7), 1f, A(White, 0.25f));
+    }
+
+    static void Tyre(UIPainter p)
+    {
+        p.Soft(Circle(32, 33, 27), 0, 2, 2, Shadow);
+        p.Fill(Circle(32, 32, 27), Ink);
+        for (int i = 0; i < 16; i++) p.Fill(Rotate(RoundRect(30, 4, 4, 8, 1.5f), 32, 32, i * 22.5f), CharcoalLight);
+        p.Fill(Circle(32, 32, 15), Vertical(17, Hex("#E6EAEF"), 47, Hex("#8D95A2")));
+        for (int i = 0; i < 5; i++) p.Fill(Rotate(Circle(32, 23, 2.2f), 32, 32, i * 72f), GreyDark);
+        p.Fill(Circle(32, 32, 4), GreyDark);
+    }
+
+    static void PaintDrop(UIPainter p)
+    {
+        var drop = Union(Circle(32, 38, 18), Polygon(new Vector2(32, 4), new Vector2(47.5f, 29), new Vector2(16.5f, 29)));
+        p.Soft(drop, 0, 2, 2, Shadow);
+        p.Fill(drop, (x, y) => Color.HSVToRGB((x - 12f) / 44f * 0.85f, 0.75f, 1f));
+        p.Fill(Ellipse(25, 36, 4, 7), A(White, 0.45f));
+        p.Stroke(drop, 1.5f, A(Ink, 0.6f));
+    }
+
+    static void Speedometer(UIPainter p)
+    {
+        var dial = Intersect(Circle(32, 38, 27), Rect(0, 0, 64, 48));
+        p.Soft(dial, 0, 2, 2, Shadow);
+        p.Fill(dial, Vertical(10, CharcoalLight, 48, Ink));
+        for (int i = 0; i <= 8; i++)
+        {
+            float a = (200f + i * 140f / 8f) * MathF.PI / 180f;
+            Color c = i < 5 ? White : i < 7 ? Yellow : Red;
+            p.Fill(Capsule(32 + MathF.Cos(a) * 19, 38 + MathF.Sin(a) * 19, 32 + MathF.Cos(a) * 24, 38 + MathF.Sin(a) * 24, 1.3f), c);
+        }
+        float n = 300f * MathF.PI / 180f;
+        p.Fill(Capsule(32, 38, 32 + MathF.Cos(n) * 20, 38 + MathF.Sin(n) * 20, 2f), Red);
+        p.Fill(Circle(32, 38, 4), White);
+    }
+
+    static void CarSide(UIPainter p)
+    {
+        var body = Union(RoundRect(4, 24, 88, 18, 7), Polygon(new Vector2(24, 26), new Vector2(34, 10), new Vector2(64, 10), new Vector2(76, 26)));
+        p.Soft(body, 0, 2, 2, Shadow);
+        p.Fill(body, Vertical(10, YellowLight, 42, YellowDark));
+        p.Fill(Union(Polygon(new Vector2(29, 25), new Vector2(37, 13), new Vector2(48, 13), new Vector2(48, 25)),
+                     Polygon(new Vector2(52, 25), new Vector2(52, 13), new Vector2(62, 13), new Vector2(71, 25))), Hex("#2D4A66"));
+        p.Fill(RoundRect(40, 4, 16, 7, 2), Yellow);
+        for (int i = 0; i < 8; i++) p.Fill(Rect(6 + i * 10, 31, 5, 4), (i % 2 == 0) ? Ink : White);
+        p.Stroke(body, 1.5f, Darken(YellowDark, 0.5f));
+        foreach (float wx in new[] { 24f, 72f })
+        {
+            p.Fill(Circle(wx, 43, 9), Ink);
+            p.Fill(Circle(wx, 43, 4.5f), Grey);
         }
     }
 

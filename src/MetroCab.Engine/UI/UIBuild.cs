@@ -73,6 +73,10 @@ public static class UIBuild
         var sprite = Sprite(parent, name, spriteName, canvasRect, depth);
         if (sprite.sprite != null && sprite.sprite.hasBorder) sprite.type = UISpriteType.Sliced;
         var b = sprite.gameObject.AddComponent<UIButton>();
+        // Pictures with drawn hover and pressed looks swap to them; the rest darken while held.
+        var atlas = sprite.atlas;
+        if (atlas != null && atlas.Has(spriteName + "_hover")) { b.normalSprite = spriteName; b.hoverSprite = spriteName + "_hover"; }
+        if (atlas != null && atlas.Has(spriteName + "_pressed")) { b.normalSprite = spriteName; b.pressedSprite = spriteName + "_pressed"; b.pressedColor = Color.white; }
         if (target != null && !string.IsNullOrEmpty(onClick)) b.onClick.Add(new EventDelegate(target, onClick));
         if (!string.IsNullOrEmpty(caption))
         {

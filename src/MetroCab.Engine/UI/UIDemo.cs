@@ -93,15 +93,16 @@ public static class UIDemo
         UIBuild.Sprite(t, "Right", "arrow_right", new Rect(1150, 596, 96, 96), 0).gameObject.AddComponent<UIButton>();
 
         // Every other picture with its name.
-        string[] pics = { "star", "star_empty", "tick", "box", "tick_box", "lock", "coin", "clock", "money", "map_taxi", "map_pickup", "map_dropoff", "close", "back", "circle_button", "ring" };
+        string[] pics = { "star", "star_empty", "tick", "box", "tick_box", "lock", "coin", "clock", "money", "map_taxi", "map_pickup", "map_dropoff", "close", "back", "circle_button", "ring",
+            "trophy", "settings", "sound_on", "sound_off", "cart", "video", "gift", "wrench", "badge", "info", "arrow_up", "arrow_down", "steering", "tyre", "paint", "speedometer", "car" };
         for (int i = 0; i < pics.Length; i++)
         {
-            float x = 350 + (i % 8) * 84, y = 456 + (i / 8) * 70;
-            var s = UIBuild.Sprite(t, "Pic_" + pics[i], pics[i], new Rect(x + 18, y, 44, 44), 0);
-            var nat = s.sprite?.size ?? new Vector2(44, 44);
-            float k = MathF.Min(44f / nat.X, 44f / nat.Y);
-            s.SetCanvasRect(x + 40 - nat.X * k * 0.5f, y + 22 - nat.Y * k * 0.5f, nat.X * k, nat.Y * k);
-            UIBuild.Label(t, "Name_" + pics[i], pics[i], new Rect(x, y + 46, 80, 18), 13, new Color(0.8f, 0.85f, 0.95f, 1f));
+            float x = 350 + (i % 11) * 60, y = 452 + (i / 11) * 48;
+            var s = UIBuild.Sprite(t, "Pic_" + pics[i], pics[i], new Rect(x, y, 40, 40), 0);
+            var nat = s.sprite?.size ?? new Vector2(40, 40);
+            float k = MathF.Min(36f / nat.X, 36f / nat.Y);
+            s.SetCanvasRect(x + 28 - nat.X * k * 0.5f, y + 18 - nat.Y * k * 0.5f, nat.X * k, nat.Y * k);
+            UIBuild.Label(t, "Name_" + pics[i], pics[i], new Rect(x - 2, y + 36, 60, 12), 10, new Color(0.8f, 0.85f, 0.95f, 1f));
         }
         string[] tuts = { "tut_customer", "tut_road", "tut_pedals", "tut_tilt" };
         for (int i = 0; i < tuts.Length; i++) UIBuild.Sprite(t, tuts[i], tuts[i], new Rect(350 + i * 170, 600, 160, 101), 0);
@@ -142,8 +143,7 @@ public sealed class UIDemoDriver : Behaviour
     protected internal override void OnGUI()
     {
         float w = Screen.width, h = Screen.height;
-        var r = new Rect(w * 0.02f, h * 0.78f - h * 0.2f, w * 0.18f, h * 0.2f);
-        r = new Rect(w - w * 0.02f - w * 0.16f, h * 0.015f, w * 0.16f, h * 0.13f);
+        var r = new Rect(w - w * 0.02f - w * 0.16f, h * 0.015f, w * 0.16f, h * 0.13f);
         GUI.BeginGroup(r, _map);
         float icon = w * 0.02f;
         GUI.Box(new Rect(r.width * 0.3f - icon * 0.5f, r.height * 0.5f - icon * 0.5f, icon, icon), "", _taxi);

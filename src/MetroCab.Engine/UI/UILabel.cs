@@ -281,6 +281,11 @@ public sealed class UILabel : UIWidget
         if (line.Length > 0) AddLine(line.ToString(), size);
     }
 
+    internal override void BeforeLayout()
+    {
+        if (_overflow == UILabelOverflow.ResizeFreely || _overflow == UILabelOverflow.ResizeHeight) Refresh();
+    }
+
     internal override void Draw()
     {
         Refresh();
@@ -307,6 +312,9 @@ public sealed class UILabel : UIWidget
             if (line.Length == 0) continue;
             float x = GetLineXUnchecked(i, lr);
             var at = _frame.Apply(new Vector2(x, top + i * adv));
+            // Whole screen pixels keep the glyphs crisp.
+            var sp = Canvas2D.ToScreen(at);
+            at = Canvas2D.FromScreen(new Vector2(MathF.Round(sp.X), MathF.Round(sp.Y)));
             switch (effect)
             {
                 case UILabelEffect.Shadow:

@@ -12,17 +12,22 @@ public static class UIManager
 {
     static readonly List<UIRoot> _roots = new(4);
     static readonly List<UIWidget> _drawList = new(512);
-    static readonly WidgetOrder _order = new();
+    static UIWidget[] _sortA = new UIWidget[256], _sortB = new UIWidget[256];
     static readonly Action _frameStart = FrameStart, _draw = DrawPass;
     static Runtime? _hooked;
     static int _stamp, _seq;
     static UIButton? _pressed, _hovered;
+    static bool _overBlocker;
 
     /// <summary>The button being held down, if any.</summary>
     public static UIButton? pressedButton => _pressed;
 
     /// <summary>The button under the pointer (while nothing is held, or the held one when over it).</summary>
     public static UIButton? hoveredButton => _hovered;
+
+    /// <summary>True while the pointer is over a button of the interface or one is held (so a script can
+    /// tell a tap on the interface from a tap on the world).</summary>
+    public static bool pointerOverInterface => _hovered != null || _pressed != null || _overBlocker;
 
     /// <summary>The widgets drawn in the last pass, bottom first.</summary>
     public static IReadOnlyList<UIWidget> drawList => _drawList;
@@ -50,6 +55,9 @@ public static class UIManager
         _roots.Clear();
         _drawList.Clear();
         _pressed = _hovered = null;
+        // Input must sample before the pointer is dispatched: have it hook itself in first (keeping its source),
+        // or its lazy hook would be inserted in front of ours while the hooks run.
+        Input.SetSource(Input.Source);
         rt.FrameStartHooks.Add(_frameStart);
         rt.DrawHooks.Add(_draw);
         UICanvas.UpdateMapping();
@@ -70,7 +78,7 @@ public static class UIManager
             if (r._destroyed || !r.isActiveAndEnabled) continue;
             Walk(r.transform, UIFrame.Root, 0, null, true);
         }
-        _drawList.Sort(_order);
+        SortDrawList();
     }
 
     static void Walk(Transform t, UIFrame parent, int panelDepth, UIButton? pendingButton, bool isRoot)
@@ -121,6 +129,7 @@ public static class UIManager
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UIWidget w || w._destroyed || !w.enabled) continue;
+            w.BeforeLayout();
             w._frame = f;
             w._panelDepth = panelDepth;
             w._seq = _seq++;
@@ -180,32 +189,56 @@ public static class UIManager
         return f.Child(t.localPosition, t.localScale, ZAngle(t.localRotation));
     }
 
-    sealed class WidgetOrder : IComparer<UIWidget>
+    static bool Before(UIWidget a, UIWidget b)
+        => a._panelDepth != b._panelDepth ? a._panelDepth < b._panelDepth : a.depth < b.depth;
+
+    /// <summary>A stable merge sort by panel depth then depth (the list is in hierarchy order already), with
+    /// buffers kept between frames: the library sort makes a comparison delegate per call.</summary>
+    static void SortDrawList()
     {
-        public int Compare(UIWidget? a, UIWidget? b)
+        int n = _drawList.Count;
+        if (n < 2) return;
+        if (_sortA.Length < n) { _sortA = new UIWidget[n * 2]; _sortB = new UIWidget[n * 2]; }
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
         {
-            if (ReferenceEquals(a, b)) return 0;
-            if (a is null) return -1;
-            if (b is null) return 1;
-            int c = a._panelDepth.CompareTo(b._panelDepth);
-            if (c != 0) return c;
-            c = a.depth.CompareTo(b.depth);
-            return c != 0 ? c : a._seq.CompareTo(b._seq);
+            _sortA[i] = _drawList[i];
+            if (i > 0 && Before(_sortA[i], _sortA[i - 1])) sorted = false;
         }
+        if (sorted) { Array.Clear(_sortA, 0, n); return; }
+        UIWidget[] src = _sortA, dst = _sortB;
+        for (int width = 1; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int i = lo, j = mid, k = lo;
+                while (i < mid && j < hi) dst[k++] = Before(src[j], src[i]) ? src[j++] : src[i++];
+                while (i < mid) dst[k++] = src[i++];
+                while (j < hi) dst[k++] = src[j++];
+            }
+            (src, dst) = (dst, src);
+        }
+        for (int i = 0; i < n; i++) _drawList[i] = src[i];
+        Array.Clear(_sortA, 0, n);
+        Array.Clear(_sortB, 0, n);
     }
 
     // Pointer ----------------------------------------------------------------------------------------------
 
     /// <summary>The top-most button that takes the pointer at this canvas point, as of the last layout.</summary>
-    public static UIButton? HitTest(Vector2 canvas)
+    public static UIButton? HitTest(Vector2 canvas) => HitTest(canvas, out _);
+
+    static UIButton? HitTest(Vector2 canvas, out bool blocked)
     {
+        blocked = false;
         for (int i = _drawList.Count - 1; i >= 0; i--)
         {
             var w = _drawList[i];
             if (w._destroyed || w._layoutStamp != _stamp) continue;
             var b = w._hitButton;
             if (b != null && b.TakesPointer && w.ContainsCanvasPoint(canvas, b.hitPadding)) return b;
-            if (w.blocksPointer && w.ContainsCanvasPoint(canvas)) return null;
+            if (w.blocksPointer && w.ContainsCanvasPoint(canvas)) { blocked = true; return null; }
         }
         return null;
     }
@@ -213,7 +246,7 @@ public static class UIManager
     static void FrameStart()
     {
         UICanvas.UpdateMapping();
-        if (_roots.Count == 0 && _pressed == null) { _hovered = null; return; }
+        if (_roots.Count == 0 && _pressed == null) { _hovered = null; _overBlocker = false; return; }
         Layout();
 
         Vector2 p = Input.pointerCanvasPosition;
@@ -228,7 +261,7 @@ public static class UIManager
             gone.Release(false);
         }
 
-        UIButton? hit = HitTest(p);
+        UIButton? hit = HitTest(p, out _overBlocker);
         if (down)
         {
             if (_pressed != null) { var old = _pressed; _pressed = null; old.Release(false); }

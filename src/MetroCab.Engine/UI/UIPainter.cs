@@ -35,20 +35,20 @@ internal sealed class UIPainter
 
     public void Fill(Sdf shape, Color c, Rect? bounds = null) => Fill(shape, (_, _) => c, bounds);
 
-    public void Fill(Sdf shape, Paint paint, Rect? bounds = null) => Layer(shape, paint, bounds, 0f, 0f);
+    public void Fill(Sdf shape, Paint paint, Rect? bounds = null) => Layer(shape, paint, bounds, 0f);
 
     /// <summary>A band of the given width centred on the shape's edge.</summary>
     public void Stroke(Sdf shape, float width, Color c, Rect? bounds = null)
     {
         float h = width * 0.5f;
-        Layer((x, y) => MathF.Abs(shape(x, y)) - h, (_, _) => c, bounds, 0f, 0f);
+        Layer((x, y) => MathF.Abs(shape(x, y)) - h, (_, _) => c, bounds, 0f);
     }
 
     /// <summary>A soft copy of the shape, moved and blurred (a drop shadow or a glow).</summary>
     public void Soft(Sdf shape, float dx, float dy, float blur, Color c, Rect? bounds = null)
-        => Layer((x, y) => shape(x - dx, y - dy), (_, _) => c, bounds, MathF.Max(blur, 0.01f), 0f);
+        => Layer((x, y) => shape(x - dx, y - dy), (_, _) => c, bounds, MathF.Max(blur, 0.01f));
 
-    void Layer(Sdf shape, Paint paint, Rect? bounds, float blur, float unused)
+    void Layer(Sdf shape, Paint paint, Rect? bounds, float blur)
     {
         int x0 = 0, y0 = 0, x1 = PixelWidth, y1 = PixelHeight;
         if (bounds is Rect b)
@@ -68,7 +68,6 @@ internal sealed class UIPainter
             System.Threading.Tasks.Parallel.For(0, tilesY, ty => TileRow(y0 + ty * Tile, x0, x1, y1, shape, paint, blur));
         else
             for (int ty = 0; ty < tilesY; ty++) TileRow(y0 + ty * Tile, x0, x1, y1, shape, paint, blur);
-        _ = unused;
     }
 
     const int Tile = 8;

@@ -51,6 +51,12 @@ public sealed class UIToggle : Behaviour
         if (checkmark != null) checkmark.alpha = _value ? 1f : 0f;
     }
 
+    // The mark is usually set after the toggle is made: show the state once set up.
+    protected internal override void Start()
+    {
+        if (checkmark != null) checkmark.alpha = _value ? 1f : 0f;
+    }
+
     protected internal override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
     protected internal override void OnDisable() => _all.Remove(this);
     protected internal override void OnDestroy()
@@ -102,7 +108,7 @@ public sealed class UIScrollBar : Behaviour
         {
             var b = background.GetComponent<UIButton>() ?? background.gameObject.AddComponent<UIButton>();
             b.pressedScale = 1f;
-            b.onDrag = static (btn, p) => btn.GetComponentInParent<UIScrollBar>()?.DragTo(p);
+            b.onDrag = (_, p) => DragTo(p);
             b.onPress.Add(new EventDelegate(() => DragTo(Input.pointerCanvasPosition)));
         }
         Place();

@@ -205,6 +205,9 @@ public abstract class UIWidget : UIRect
     /// <summary>The same with the rectangle in one value.</summary>
     public void SetCanvasRect(Rect r) => SetCanvasRect(r.x, r.y, r.width, r.height);
 
+    /// <summary>Called by the layout pass before the widget is placed (a label that sizes itself does it here).</summary>
+    internal virtual void BeforeLayout() { }
+
     /// <summary>Draws the widget; the frame and final alpha are fresh from this frame's layout.</summary>
     internal abstract void Draw();
 

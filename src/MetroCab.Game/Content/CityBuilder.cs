@@ -218,7 +218,9 @@ internal static class CityLooks
         m[(int)CitySlot.Path] = L("city path", CityTextures.Gravel("city path", new Color(0.72f, 0.64f, 0.5f), new Color(0.84f, 0.77f, 0.62f), 131), 0.02f);
         m[(int)CitySlot.Water] = L("city water", CityTextures.Water(), 0.9f);
         m[(int)CitySlot.Roof] = L("city roof", CityTextures.Gravel("city roof", new Color(0.42f, 0.42f, 0.41f), new Color(0.58f, 0.57f, 0.55f), 141), 0.04f);
-        m[(int)CitySlot.Ground] = L("city outskirts", CityTextures.Paving(), 0.02f, new Color(0.8f, 0.8f, 0.78f));
+        var outskirts = CityTextures.Paving();
+        outskirts.anisoLevel = 1;
+        m[(int)CitySlot.Ground] = L("city outskirts", outskirts, 0.02f, new Color(0.8f, 0.8f, 0.78f));
         m[(int)CitySlot.FacadeGlass] = L("city facade glass", CityTextures.Facade(FacadeStyle.Glass), 0.75f);
         m[(int)CitySlot.FacadeOffice] = L("city facade office", CityTextures.Facade(FacadeStyle.Office), 0.3f);
         m[(int)CitySlot.FacadeBrick] = L("city facade brick", CityTextures.Facade(FacadeStyle.Brick), 0.12f);

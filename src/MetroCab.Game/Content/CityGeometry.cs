@@ -121,8 +121,10 @@ internal sealed class CityGeometry
 
     static Vector3 V(Vector2 p, float y) => new(p.X, y, p.Y);
 
-    void ColliderTri(Vector3 a, Vector3 b, Vector3 c)
+    /// <summary>A collider triangle facing 'facing' (the physics culls the back of mesh triangles).</summary>
+    void ColliderTri(Vector3 a, Vector3 b, Vector3 c, Vector3 facing)
     {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), facing) < 0f) (b, c) = (c, b);
         int i = colliderVertices.Count;
         colliderVertices.Add(a); colliderVertices.Add(b); colliderVertices.Add(c);
         colliderTriangles.Add(i); colliderTriangles.Add(i + 1); colliderTriangles.Add(i + 2);
@@ -134,7 +136,7 @@ internal sealed class CityGeometry
     {
         // The outskirts beyond the city, just below the road so the road always wins.
         var g = _art.At(CitySlot.Ground, -200f, -200f);
-        Flat(g, -1400f, -1400f, 1900f, 1900f, -0.03f, Color.white, 1f / 6f);
+        Flat(g, -700f, -700f, 1200f, 1200f, -0.03f, Color.white, 1f / 6f);
         // Asphalt under the whole city, one piece per tile.
         var o = CityLayout.OuterKerb;
         for (float tx = 0f; tx < 500f; tx += 125f)
@@ -227,8 +229,8 @@ internal sealed class CityGeometry
             UpQuad(stone, V(outer[i], Y), V(outer[j], Y), V(inner[j], Y), V(inner[i], Y), KerbStone, 0.5f);
             Wall(stone, outer[i], outer[j], 0f, Y, centre, KerbFace);
             if (!park) UpTri(pave, c3, V(inner[i], Y), V(inner[j], Y), Color.white, 1f / 3f);
-            ColliderTri(c3, V(outer[i], Y), V(outer[j], Y));
-            AddColliderWall(outer[i], outer[j]);
+            ColliderTri(c3, V(outer[i], Y), V(outer[j], Y), Vector3.UnitY);
+            AddColliderWall(outer[i], outer[j], centre);
         }
         if (park)
         {
@@ -242,11 +244,14 @@ internal sealed class CityGeometry
         }
     }
 
-    void AddColliderWall(Vector2 p0, Vector2 p1)
+    /// <summary>A kerb face between two points, facing away from 'inside'.</summary>
+    void AddColliderWall(Vector2 p0, Vector2 p1, Vector2 inside)
     {
         Vector3 a = V(p0, 0f), b = V(p0, Y), c = V(p1, Y), d = V(p1, 0f);
-        ColliderTri(a, b, c);
-        ColliderTri(a, c, d);
+        Vector2 mid = (p0 + p1) * 0.5f;
+        Vector3 facing = V(mid - inside, 0f);
+        ColliderTri(a, b, c, facing);
+        ColliderTri(a, c, d, facing);
     }
 
     /// <summary>The sidewalk along the outside of the ring road, up to the backdrop buildings.</summary>
@@ -285,9 +290,11 @@ internal sealed class CityGeometry
             UpQuad(pave, V(inner[i], Y), V(inner[j], Y), V(edge[j], Y), V(edge[i], Y), Color.white, 1f / 3f);
             // The kerb face looks in toward the road.
             Wall(stone, kerb[i], kerb[j], 0f, Y, (kerb[i] + kerb[j]) * 0.5f + Vector2.Normalize((kerb[i] + kerb[j]) * 0.5f - centre), KerbFace);
-            ColliderTri(V(kerb[i], Y), V(kerb[j], Y), V(edge[j], Y));
-            ColliderTri(V(kerb[i], Y), V(edge[j], Y), V(edge[i], Y));
-            AddColliderWall(kerb[i], kerb[j]);
+            ColliderTri(V(kerb[i], Y), V(kerb[j], Y), V(edge[j], Y), Vector3.UnitY);
+            ColliderTri(V(kerb[i], Y), V(edge[j], Y), V(edge[i], Y), Vector3.UnitY);
+            // This kerb faces the road, inward: 'inside' is a point beyond it, away from the centre.
+            Vector2 km = (kerb[i] + kerb[j]) * 0.5f;
+            AddColliderWall(kerb[i], kerb[j], km + Vector2.Normalize(km - centre));
         }
     }
 
@@ -778,7 +785,7 @@ internal sealed class CityGeometry
                 {
                     Vector3 baseP = s.start + d * t + new Vector3(0f, Y, 0f);
                     Vector3 lamp = baseP + kerb * (s.halfWidth + 0.55f);
-                    if (Clear(lamp, spots, 2.5f))
+                    if (Clear(lamp, spots, 3.5f))
                     {
                         var props = _art.Props(lamp.X, lamp.Z);
                         props.Place(lamp, facing);
@@ -801,7 +808,7 @@ internal sealed class CityGeometry
                     }
                     if (outer) continue;
                     Vector3 tree = midP + kerb * (s.halfWidth + 1.3f);
-                    if (Clear(tree, spots, 3f))
+                    if (Clear(tree, spots, 3.5f))
                     {
                         var props = _art.Props(tree.X, tree.Z);
                         props.Place(tree, R(0f, 360f));

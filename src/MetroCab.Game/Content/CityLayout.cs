@@ -657,38 +657,34 @@ internal sealed class CityPlan
         _taken.Add(startPos);
 
         float sep = CityLayout.MinPointSeparation;
-        city.longRangePairs = MakePairs(CityLayout.LongPairs, CityLayout.LongMin + 20f, 2000f, sep);
-        city.midRangePairs = MakePairs(CityLayout.MidPairs, CityLayout.MidMin + 15f, CityLayout.MidMax - 15f, sep);
-        city.shortRangePairs = MakePairs(CityLayout.ShortPairs, CityLayout.ShortMin + 15f, CityLayout.ShortMax - 15f, sep);
-
-        // Twelve sectors round the centre, clockwise from north; each takes its count of spots.
+        // Twelve sectors round the centre, clockwise from north; each takes its count of spots. The groups go
+        // first (they are tied to their sectors), then the pool's pairs, longest first.
         var groups = new List<IReadOnlyList<CurbSpot>>();
         var order = Shuffled();
         for (int g = 0; g < 12; g++)
         {
             var list = new List<CurbSpot>();
             float a0 = g * 30f, a1 = a0 + 30f;
-            for (int pass = 0; pass < 2 && list.Count < CityLayout.PointGroupCounts[g]; pass++)
+            foreach (var s in order)
             {
-                float min = pass == 0 ? sep : sep * 0.6f;
-                foreach (var s in order)
-                {
-                    if (list.Count >= CityLayout.PointGroupCounts[g]) break;
-                    Vector3 rel = s.position - CityLayout.Centre;
-                    float r = new Vector2(rel.X, rel.Z).Length();
-                    if (r < 70f || r > 235f) continue;
-                    float ang = CityMath.DirectionToHeading(rel);
-                    if (ang < a0 || ang >= a1) continue;
-                    if (!Free(s.position, min)) continue;
-                    list.Add(s);
-                    _taken.Add(s.position);
-                }
+                if (list.Count >= CityLayout.PointGroupCounts[g]) break;
+                Vector3 rel = s.position - CityLayout.Centre;
+                float r = new Vector2(rel.X, rel.Z).Length();
+                if (r < 60f || r > 240f) continue;
+                float ang = CityMath.DirectionToHeading(rel);
+                if (ang < a0 || ang >= a1) continue;
+                if (!Free(s.position, sep)) continue;
+                list.Add(s);
+                _taken.Add(s.position);
             }
             if (list.Count < CityLayout.PointGroupCounts[g])
                 throw new InvalidOperationException($"point group {g}: only {list.Count} spots found");
             groups.Add(list);
         }
         city.pointGroups = groups;
+        city.longRangePairs = MakePairs(CityLayout.LongPairs, CityLayout.LongMin + 20f, 2000f, sep);
+        city.midRangePairs = MakePairs(CityLayout.MidPairs, CityLayout.MidMin + 15f, CityLayout.MidMax - 15f, sep);
+        city.shortRangePairs = MakePairs(CityLayout.ShortPairs, CityLayout.ShortMin + 15f, CityLayout.ShortMax - 15f, sep);
     }
 
     List<PickDropPair> MakePairs(int count, float min, float max, float sep)

@@ -104,13 +104,15 @@ public static class TaxiTemplate
         var com = Child(car.transform, "CenterOfMass", TaxiTuning.CenterOfMass);
         var volant = Child(car.transform, "Volant", TaxiModel.SteeringWheelPosition + modelOffset);
         volant.localRotation = Quat.Euler(TaxiModel.SteeringWheelEuler);
-        AddMesh(volant.gameObject, TaxiModel.BuildSteeringWheel(), looks.Interior);
+        AddMesh(volant.gameObject, TaxiMeshes.SteeringWheel, looks.Interior);
 
         var ai = car.AddComponent<CarAI_New>();
         TaxiTuning.ApplyTo(ai);
         ai._vehicleSettings.centerOfMass = com;
         ai._vehicleSettings.volant = volant.gameObject;
-        ai.skidMarksShader = Shader.Find("Transparent/Diffuse");
+        ai.skidMarksShader = Shader.Find(SkidMarksShaderName);
+        FillSounds(ai._sounds);
+        var markMaterial = SkidQuadMaterial();
 
         var colliders = Child(car.transform, "WheelColliders", Vector3.Zero);
         var records = new[] { ai._wheels.rightFrontWheel, ai._wheels.leftFrontWheel, ai._wheels.rightRearWheel, ai._wheels.leftRearWheel };
@@ -131,6 +133,7 @@ public static class TaxiTemplate
             record.wheelTurn = TaxiTuning.WheelTurn[i];
             record.wheelHandBrake = TaxiTuning.WheelHandBrake[i];
             record.skidMarkShift = TaxiTuning.SkidMarkShift[i];
+            AddSkidding(wheelObject.gameObject, markMaterial);
         }
 
         ai._cameras = BuildCameras(car.transform, modelOffset);
@@ -237,6 +240,72 @@ public static class TaxiTemplate
         return cam;
     }
 
+    // Sounds and tyre marks -----------------------------------------------------------------------------------
+
+    /// <summary>Shader of the controller's tyre marks.</summary>
+    public const string SkidMarksShaderName = "Custom/SkidMarks";
+
+    /// <summary>Sideways slip (m/s) at which a wheel drops its own short-lived marks, skid chirps and smoke: a
+    /// hard slide, such as the rear under the hand brake (5 to 7 m/s from 40 to 60 mph).</summary>
+    public const float WheelSkidAt = 4f;
+
+    static void FillSounds(VehicleSoundsCarAI sounds)
+    {
+        sounds.engineSound = VehicleSounds.Engine();
+        sounds.skiddingSound.standardSound = VehicleSounds.Skid();
+        sounds.wheelImpactSound = VehicleSounds.Thump();
+        sounds.collisionSounds = VehicleSounds.Collisions();
+    }
+
+    /// <summary>Material of the wheels' short-lived "Mark" quads: the tread stripes, a little darker and
+    /// fainter than the controller's marks they overlay.</summary>
+    static Material SkidQuadMaterial()
+    {
+        var m = new Material(Shader.Find(SkidMarksShaderName)!) { name = "SkidQuads" };
+        m.mainTexture = SkidTextures.Generate(true);
+        m.SetTexture("_NormalMap", SkidTextures.Generate(false));
+        m.SetFloat("_NormFactor", 0.7f);
+        m.SetFloat("_Glossiness", 0f);
+        m.SetFloat("_Metallic", 0f);
+        m.color = new Color(0.1f, 0.1f, 0.1f, 0.55f);
+        return m;
+    }
+
+    /// <summary>The per-wheel skid script with its smoke (a child of the wheel collider's object), the skid
+    /// chirp and the mark material.</summary>
+    static void AddSkidding(GameObject wheelObject, Material markMaterial)
+    {
+        var smoke = new GameObject("SkidSmoke");
+        smoke.transform.SetParent(wheelObject.transform, false);
+        var ps = smoke.AddComponent<ParticleSystem>();
+        ps.loop = true;
+        ps.playOnAwake = true;
+        ps.emissionEnabled = false;
+        ps.emissionRate = SkiddingScript.SmokeRate;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.startLifetime = 1.8f;
+        ps.startSpeed = 0.7f;
+        ps.startSize = 0.55f;
+        ps.endSizeMultiplier = 4.5f;
+        ps.startColor = new Color(0.86f, 0.86f, 0.84f, 0.42f);
+        ps.endColor = new Color(1f, 1f, 1f, 0f);
+        ps.gravityModifier = -0.03f;
+        ps.drag = 1.2f;
+        ps.randomness = 0.35f;
+        ps.startRotationSpread = 180f;
+        ps.angularVelocity = 40f;
+        ps.shape = ParticleSystemShapeType.Sphere;
+        ps.shapeRadius = 0.25f;
+        ps.maxParticles = 200;
+        ps.material = new Material(Shader.Find("Particles/Alpha Blended")!) { name = "TyreSmoke", mainTexture = SkidTextures.SmokePuff() };
+
+        var skidding = wheelObject.AddComponent<SkiddingScript>();
+        skidding.skidAt = WheelSkidAt;
+        skidding.skidSound = VehicleSounds.SkidSoundPrefab;
+        skidding.skidSmoke = smoke;
+        skidding.skidMaterial = markMaterial;
+    }
+
     // Sparks -------------------------------------------------------------------------------------------------
 
     static Prefab? _spark;
@@ -273,12 +342,13 @@ public static class TaxiTemplate
 /// <summary>The taxi's meshes, modelled once and shared by every taxi.</summary>
 internal static class TaxiMeshes
 {
-    static Mesh? _body, _lamps, _wheel, _disc;
+    static Mesh? _body, _lamps, _wheel, _disc, _steering;
 
     public static Mesh Body => _body ??= TaxiModel.BuildBody(TaxiTuning.WheelMounts[0].Z, TaxiTuning.WheelMounts[2].Z);
     public static Mesh Lamps => _lamps ??= TaxiModel.BuildLamps();
     public static Mesh Wheel => _wheel ??= TaxiModel.BuildWheel(TaxiTuning.WheelRadius);
     public static Mesh BrakeDisc => _disc ??= TaxiModel.BuildBrakeDisc(TaxiTuning.WheelRadius);
+    public static Mesh SteeringWheel => _steering ??= TaxiModel.BuildSteeringWheel();
 }
 
 /// <summary>One taxi's materials. The body's two are the taxi's own (the garage paints them); the tyre

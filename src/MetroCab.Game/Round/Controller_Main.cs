@@ -1,3 +1,4 @@
+using System;
 using System.Globalization;
 using System.Numerics;
 using MetroCab.Engine;
@@ -30,6 +31,9 @@ public sealed class Controller_Main : Behaviour
     public float blinkTimeGap = 1.0f;
     public GameObject? scorePrompt, timerPrompt, moneyPrompt;
     public GameObject? UI_Root;
+
+    /// <summary>Hides the ad engine's banner; the ad engine sets it (the round shows no banner).</summary>
+    public static Action? hideAds;
 
     static readonly string[] GearTexts = { "R Gear", "0 Gear", "1st Gear", "2nd Gear", "3rd Gear", "4th Gear", "5th Gear" };
     const int CachedNumbers = 1024;
@@ -76,7 +80,7 @@ public sealed class Controller_Main : Behaviour
 
     protected internal override void Awake()
     {
-        AdCalls.HideAds();
+        hideAds?.Invoke();
         Controller_StaticValues.currentLoadedScene = Controller_StaticValues.SCENE_GAME;
         Controller_StaticValues.currentGameState = Controller_StaticValues.NONE;
 
@@ -265,27 +269,5 @@ public sealed class Controller_Main : Behaviour
         if (g == _shownGear) return;
         _shownGear = g;
         if (gearMeter != null) gearMeter.text = GearText(g);
-    }
-}
-
-/// <summary>Calls into the ad engine when the game has one, found once by name, so the round runs without it.</summary>
-internal static class AdCalls
-{
-    static bool _looked;
-    static System.Reflection.FieldInfo? _instance;
-    static System.Reflection.MethodInfo? _hide;
-
-    /// <summary>Hides the banner (the round shows none).</summary>
-    public static void HideAds()
-    {
-        if (!_looked)
-        {
-            _looked = true;
-            var type = typeof(AdCalls).Assembly.GetType("MetroCab.Game.AdEngine");
-            _instance = type?.GetField("_instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
-            _hide = type?.GetMethod("Hide_Ads", System.Type.EmptyTypes);
-        }
-        var engine = _instance?.GetValue(null);
-        if (engine != null) _hide?.Invoke(engine, null);
     }
 }

@@ -56,14 +56,12 @@ public static class GameScene
         main.SetActive(false);
         objects.main = main.AddComponent<Controller_Main>();
         objects.main.UI_Root = objects.ui;
-        if (objects.ui != null)
-        {
-            var gamePlay = objects.ui.transform.Find("GamePlay");
-            objects.main.scorePrompt = gamePlay?.Find("ScorePrompt")?.gameObject;
-            objects.main.timerPrompt = gamePlay?.Find("TimerPrompt")?.gameObject;
-            objects.main.moneyPrompt = gamePlay?.Find("MoneyPrompt")?.gameObject;
-        }
+        var ui = objects.ui.transform;
+        objects.main.scorePrompt = ui.Find(GameUi.ScorePromptPath)?.gameObject;
+        objects.main.timerPrompt = ui.Find(GameUi.TimerPromptPath)?.gameObject;
+        objects.main.moneyPrompt = ui.Find(GameUi.MoneyPromptPath)?.gameObject;
         main.SetActive(true);
+        GameUi.ConnectMiniMap(objects.ui, objects.pool, city);
     }
 
     // The city ---------------------------------------------------------------------------------------------
@@ -170,19 +168,27 @@ public static class GameScene
         }
         var props = Child(null, "StreetProps");
         for (int i = 0; i < city.hydrantSpots.Count; i++)
-            PlaceScoring(CityProps.MakeHydrant(), city.hydrantSpots[i], props);
+            PlaceScoring(CityProps.MakeHydrant(), city.hydrantSpots[i], props, 60f);
         for (int i = 0; i < city.postBoxSpots.Count; i++)
-            PlaceScoring(CityProps.MakePostBox(), city.postBoxSpots[i], props);
+            PlaceScoring(CityProps.MakePostBox(), city.postBoxSpots[i], props, 90f);
     }
 
-    static void PlaceScoring(GameObject prop, CityPose pose, Transform parent)
+    static void PlaceScoring(GameObject prop, CityPose pose, Transform parent, float mass)
     {
-        prop.transform.SetPositionAndRotation(pose.position, pose.rotation);
+        prop.SetActive(false);
+        // Set down from just above the pavement, so it settles onto it rather than starting inside it.
+        prop.transform.SetPositionAndRotation(pose.position + new Vector3(0f, 0.03f, 0f), pose.rotation);
         prop.transform.SetParent(parent, true);
+        // A loose body, so the taxi knocks it over instead of stopping dead against it.
+        var body = prop.AddComponent<Rigidbody>();
+        body.mass = mass;
+        body.drag = 0.1f;
+        body.angularDrag = 0.5f;
         // The bonus goes where the hit registers: the object that carries the collider.
         var collider = prop.GetComponentInChildren<Collider>(true);
         var target = collider != null ? collider.gameObject : prop;
         if (target.GetComponent<Controller_HydPB>() == null) target.AddComponent<Controller_HydPB>();
+        prop.SetActive(true);
     }
 
     static GameObject BuildArrow(GameObject car, GameObject pickUpBeacon, GameObject destinationBeacon)
@@ -198,7 +204,7 @@ public static class GameScene
 
     // The interface ------------------------------------------------------------------------------------------
 
-    static GameObject? BuildInterface() => null;
+    static GameObject BuildInterface() => GameUi.Build();
 
     static Transform Child(Transform? parent, string name)
     {
@@ -219,7 +225,7 @@ public sealed class GameSceneObjects
     public GameObject arrow = null!;
     public Controller_Guide guide = null!;
     public Controller_Main main = null!;
-    public GameObject? ui;
+    public GameObject ui = null!;
 
     public GameSceneObjects(City city) { this.city = city; }
 }

@@ -14,6 +14,8 @@ public static class StartupScene
     /// <summary>Makes each persistent object once; a second call (a return to the start-up scene) finds them.</summary>
     public static void CreatePersistentObjects()
     {
+        // Content other scenes load by path (paint and tyre looks, the taxi template).
+        TaxiTemplate.Register();
         if (GameObject.Find("Controller_StaticValues") == null)
         {
             var go = new GameObject("Controller_StaticValues");

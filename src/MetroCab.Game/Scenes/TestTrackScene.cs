@@ -198,6 +198,13 @@ public static class TestTrackScene
         => b.AddQuad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), Color.white,
             new Vector2(x0, z0) * uvScale, new Vector2(x0, z1) * uvScale, new Vector2(x1, z1) * uvScale, new Vector2(x1, z0) * uvScale);
 
+    /// <summary>A quad facing up, whichever way round its corners are given.</summary>
+    static void UpQuad(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color c)
+    {
+        if (MeshBuilder.FaceNormal(p0, p1, p2).Y >= 0f) b.AddQuad(p0, p1, p2, p3, c);
+        else b.AddQuad(p3, p2, p1, p0, c);
+    }
+
     static void FlatStrip(MeshBuilder b, float x0, float z0, float x1, float z1, float y, Color c)
         => b.AddQuad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), c);
 
@@ -274,7 +281,16 @@ public static class TestTrackScene
 
         var marks = new MeshBuilder();
         // A yellow line where the slope begins and chevrons up the incline.
-        FlatStrip(marks, x0 + 0.6f, zUp0 - 0.6f, x1 - 0.6f, zUp0 - 0.2f, MarkingHeight, LineYellow);
+        FlatStrip(marks, x0 + 0.6f, zUp0 - 1.2f, x1 - 0.6f, zUp0 - 0.2f, MarkingHeight, LineYellow);
+        float sin = MathF.Sin(SlopeAngle * Mathf.Deg2Rad), cos = MathF.Cos(SlopeAngle * Mathf.Deg2Rad);
+        Vector3 OnSlope(float x, float along) => new(x, along * sin + 0.04f, zUp0 + along * cos);
+        for (float d = 8f; d < SlopeLength - 4f; d += 10f)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // One arm of a chevron pointing uphill: from the lane's edge in to the middle, 1.5 m further up.
+                float xo = SlopeFoot.X + side * 3f, xi = SlopeFoot.X;
+                UpQuad(marks, OnSlope(xo, d), OnSlope(xo, d + 0.5f), OnSlope(xi, d + 2f), OnSlope(xi, d + 1.5f), LineYellow);
+            }
         Visual("HillMarks", marks.Build("HillMarks"), looks.Paint, castShadows: false);
         Board(looks, "SLOPE\n10\u00b0", new Vector3(x1 + 2.5f, 0f, SlopeStart.Z), 2.4f, 1.6f);
     }
@@ -499,7 +515,7 @@ public static class TestTrackScene
             Paint.SetFloat("_Glossiness", 0.2f);
         }
 
-        /// <summary>A tiling texture: soft blotches between two colours with bright specks.</summary>
+        /// <summary>A tiling texture: soft blotches between two colours with light and dark specks.</summary>
         static Texture2D Noise(string name, Color low, Color high, float specks, float speckLight)
         {
             const int size = 128;

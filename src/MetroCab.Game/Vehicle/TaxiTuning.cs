@@ -82,6 +82,14 @@ public static class TaxiTuning
     /// <summary>Forward gears; five cover the speeds up to the top speed.</summary>
     public const int NumberOfGears = 5;
 
+    /// <summary>First gear's torque curve (time = speed ÷ speedOfGear) and its gear factor. Half the record's
+    /// curve times 1.4: 0.7 of the record's first-gear pull, which the rear tyres can put down from rest
+    /// (forward slip stays under 0.45 m/s, so a launch leaves no wheelspin, marks or squeal); reverse, which
+    /// runs on this curve without a gear factor, gets half the record's pull and no wheelspin either.</summary>
+    public static AnimationCurve FirstGearCurve() => new(new Keyframe(0f, 0.75f), new Keyframe(10f, 1f), new Keyframe(30f, 0f));
+
+    public const float FirstGearFactor = 1.4f;
+
     /// <summary>Engine braking per driven wheel off the pedals (N·m): a released taxi slows at about
     /// 0.8 m/s² and comes to the standstill hold in well under half a minute from 30 mph.</summary>
     public const float CoastEngineBrake = 240f;
@@ -100,6 +108,8 @@ public static class TaxiTuning
         t.engineTorque = EngineTorque;
         t.numberOfGears = NumberOfGears;
         t.coastEngineBrake = CoastEngineBrake;
+        t.gears[0] = FirstGearCurve();
+        t.manualAdjustmentOfTorques[0] = FirstGearFactor;
 
         var s = car._vehicleSettings;
         s.vehicleMass = Mass;

@@ -159,4 +159,39 @@ public class UIButtonTests
         Assert.Equal(new[] { "Clicked_A", "Clicked_A" }, h.Calls);
         Assert.Contains(Debug.Recent, e => e.Text.Contains("boom"));
     }
+
+    [Fact]
+    public void Looks_follow_the_state_without_touching_the_scale_a_script_gives_the_button()
+    {
+        var (fx, h) = Screen();
+        using var _ = fx;
+        var b = UIBuild.Button(fx.T, "Play", "button", new Rect(500, 300, 280, 80), h.gameObject, "Clicked_A", "PLAY");
+        var body = b.GetComponent<UISprite>()!;
+        b.duration = 0f;
+        b.transform.localScale = new Vector3(1.1f, 1.1f, 1.1f); // as the pedal feedback does
+        fx.Tick();
+        float normalWidth = body.canvasRect.width;
+        Assert.Equal(280 * 1.1f, normalWidth, 2);
+
+        fx.MoveTo(640, 340);
+        fx.Tick(2);
+        Assert.Equal("button_hover", body.spriteName);
+        fx.Press(640, 340);
+        fx.Tick(2);
+        Assert.Equal("button_pressed", body.spriteName);
+        Assert.Equal(normalWidth * b.pressedScale, body.canvasRect.width, 2);
+        Assert.Equal(new Vector3(1.1f, 1.1f, 1.1f), b.transform.localScale);
+        fx.Release(640, 340);
+        fx.Tick(2);
+        Assert.Equal(normalWidth, body.canvasRect.width, 2);
+
+        b.hitEnabled = false;
+        fx.MoveTo(100, 100);
+        fx.Tick(2);
+        Assert.Equal("button", body.spriteName);
+        Assert.Equal(b.disabledColor, body.color);
+        b.hitEnabled = true;
+        fx.Tick(2);
+        Assert.Equal(Color.white, body.color);
+    }
 }

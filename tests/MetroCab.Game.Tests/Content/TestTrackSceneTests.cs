@@ -169,6 +169,37 @@ public sealed class TestTrackSceneTests : IDisposable
         Assert.True(speed && gear, "the labels show the shared speed and gear");
     }
 
+    [Fact]
+    public void Driven_into_the_wall_the_taxi_stops_there_counts_the_crash_and_throws_sparks()
+    {
+        Load();
+        var car = GameObject.Find("Car")!;
+        TestTrackScene.PlaceTaxi(car, TestTrackScene.WallApproachStart, 0f);
+        int sparks = 0;
+        for (int frame = 0; frame < 60 * 10; frame++)
+        {
+            Controller_StaticValues.isAccPressed = Controller_StaticValues.carSpeed < 25f && car.transform.position.Z < TestTrackScene.WallFace.Z - 3f;
+            GameFixture.Frames(1);
+            foreach (var go in Runtime.Current.AllObjects) if (go.name == "Spark") sparks++;
+        }
+
+        Assert.True(Controller_StaticValues.totalCrash > 0);
+        Assert.True(sparks > 0);
+        // Nose against the wall's face, standing.
+        Assert.InRange(car.transform.position.Z, TestTrackScene.WallFace.Z - 3.5f, TestTrackScene.WallFace.Z - 2f);
+        Assert.True(Controller_StaticValues.carSpeed < 1f);
+    }
+
+    [Fact]
+    public void A_steady_frame_on_the_proving_ground_allocates_nothing()
+    {
+        Load();
+        GameFixture.Frames(240);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GameFixture.Frames(300);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0f, 0, "0 mph", "Gear N")]
     [InlineData(42.6f, 3, "43 mph", "Gear 3")]

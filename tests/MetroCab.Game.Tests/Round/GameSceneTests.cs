@@ -23,19 +23,29 @@ public class GameSceneTests
             Load();
         }
 
-        /// <summary>Boots into the round scene and starts driving (what the interface does when no tutorial
-        /// or control screen is due).</summary>
+        /// <summary>Boots into the round scene with neither the tutorial nor the control choice due, so the
+        /// interface starts driving at once.</summary>
         public void Load()
         {
-            if (GameObject.Find("Controller_StaticValues") == null) fixture.Boot(GameScene.SceneName);
-            else { Runtime.Current.LoadSceneNow(GameScene.SceneName); }
+            fixture.Boot(GameScene.SceneName);
+            S.showTut = false;
+            S.isControl_Show = 0;
+            GameFixture.Frames(2);
+            Took();
+        }
+
+        /// <summary>Picks up the objects of the scene just built.</summary>
+        public void Took()
+        {
             scene = GameScene.Current!;
             car = scene.car;
             body = car.GetComponent<Rigidbody>()!;
             Assert.Equal(GameScene.SceneName, SceneManager.GetActiveScene().name);
-            if (S.currentGameState != S.GAME_PLAY) S.currentGameState = S.GAME_PLAY;
-            GameFixture.Frames(2);
+            Assert.Equal(S.GAME_PLAY, S.currentGameState);
         }
+
+        public GameObject Screen(string path) => scene.ui.transform.Find(path)!.gameObject;
+        public string Label(string path) => scene.ui.transform.Find(path)!.GetComponent<UILabel>()!.text;
 
         /// <summary>Sets the taxi down at a point with a velocity along its heading.</summary>
         public void Put(Vector3 ground, float heading, float speed)
@@ -85,6 +95,8 @@ public class GameSceneTests
         Assert.True(pool.midRangePickPoints.Length >= Controller_PickDrop.NeededMid);
         Assert.True(pool.longRangePickPoints.Length >= Controller_PickDrop.NeededLong);
         Assert.Equal(Controller_PositionFinder.GroupCounts[4], GameObject.Find("Points_4")!.transform.childCount);
+        Assert.Equal("199", r.Label("GamePlay/Timer/Label"));
+        Assert.Equal("for_hire", r.scene.ui.transform.Find("GamePlay/SpeedoMeter/meter/text")!.GetComponent<UISprite>()!.spriteName);
 
         // The pick-up beacon stands on the nearest waiting customer and the arrow points at it.
         var target = r.scene.guide.target!;
@@ -129,6 +141,7 @@ public class GameSceneTests
         Vector3 beacon = r.scene.destinationBeacon.transform.position;
         Assert.Equal((drop.position.X, -11f, drop.position.Z), (beacon.X, beacon.Y, beacon.Z));
         AssertPointsAt(r.scene.arrow.transform, beacon);
+        Assert.Equal("booked", r.scene.ui.transform.Find("GamePlay/SpeedoMeter/meter/text")!.GetComponent<UISprite>()!.spriteName);
     }
 
     [Fact]
@@ -171,6 +184,12 @@ public class GameSceneTests
             r.Put(drop.position, drop.eulerAngles.Y, 0f);
             Assert.True(Until(() => !drop.gameObject.activeSelf, 5), "no delivery");
             Assert.Equal(deliveries + n + 1, S.totalDelivery);
+            if (n > 0) continue;
+            // The first delivery of the run: its money prompt and the new best score show on the interface.
+            GameFixture.Frames(1);
+            Assert.Equal("GOT 20 $", r.Label(GameUi.MoneyPromptPath + "/Label"));
+            Assert.Equal("You Made New High Score.", r.Label("MessageCentre/Sprite_LowerMessage/message"));
+            Assert.Equal(S.currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Label("GamePlay/Score/Label"));
         }
         GameFixture.Frames(1);
 
@@ -180,10 +199,15 @@ public class GameSceneTests
         Assert.Equal(money + 5 * 20, S.currentMoney); // short-range drop-offs pay class 1
         Assert.False(r.scene.pickUpBeacon.activeSelf || r.scene.destinationBeacon.activeSelf);
 
-        // "Next" resets the wave being played and loads the scene again.
-        S.currentWave = 0;
-        S.currentCustomerCount = 0;
-        r.Load();
+        Assert.True(r.Screen("GameComp").activeSelf);
+        Assert.False(r.Screen("GamePlay").activeSelf);
+
+        // "Next" loads the scene again a second later and plays the following wave.
+        var oldPool = r.scene.pool;
+        r.scene.ui.GetComponent<Controller_GUIController>()!.Clicked_Next();
+        Assert.True(Until(() => !oldPool.IsAlive, 120), "the scene was not loaded again");
+        GameFixture.Frames(2);
+        r.Took();
         Assert.Equal(2, S.currentWave);
         Assert.Equal(6, RoundRig.ActiveCount(r.scene.pool.shortRangePickPoints));
         Assert.Equal(1, RoundRig.ActiveCount(r.scene.pool.midRangePickPoints));
@@ -204,6 +228,48 @@ public class GameSceneTests
         Assert.False(S.gameWin);
         Assert.Equal(1, S.switchToWave);
         Assert.InRange(S.currentTime, 10f, 10.05f);
+        Assert.True(r.Screen("GameOver").activeSelf);
+        Assert.False(r.Screen("GameComp").activeSelf);
+    }
+
+    [Fact]
+    public void A_hydrant_stands_still_until_the_taxi_knocks_it_over_and_pays_once_per_load()
+    {
+        using var r = new Round();
+        var spot = r.scene.city.hydrantSpots[0];
+        GameObject Hydrant()
+        {
+            foreach (var c in GameObject.Find("StreetProps")!.GetComponentsInChildren<Controller_HydPB>())
+                if (Vector3.Distance(Flat(c.transform.position), Flat(spot.position)) < 0.5f) return c.gameObject;
+            throw new InvalidOperationException("no hydrant at the first spot");
+        }
+        GameFixture.Frames(180);
+        Assert.True(Vector3.Distance(Hydrant().transform.position, spot.position) < 0.05f, "the hydrant moved by itself: " + Hydrant().transform.position + " from " + spot.position + " rot " + Hydrant().transform.eulerAngles);
+
+        for (int load = 0; load < 2; load++)
+        {
+            var hydrant = Hydrant();
+            int score = S.currentScore, level = S.levelScore;
+            for (int hit = 0; hit < 2; hit++)
+            {
+                // From the road, straight at the hydrant.
+                r.Put(spot.position + spot.forward * 9f - new Vector3(0f, spot.position.Y, 0f), spot.heading + 180f, 9f);
+                GameFixture.Frames(90);
+            }
+            Assert.Equal(score + 20, S.currentScore);
+            Assert.Equal(level + 20, S.levelScore);
+            Assert.False(hydrant.GetComponent<Controller_HydPB>()!.canScore);
+            Assert.True(Vector3.Distance(hydrant.transform.position, spot.position) > 0.3f, "the hydrant was not knocked over");
+            if (load == 0)
+            {
+                S.currentGameState = S.GAME_OVER;
+                r.scene.ui.GetComponent<Controller_GUIController>()!.Clicked_Restart();
+                var old = r.scene.pool;
+                Assert.True(Until(() => !old.IsAlive, 120));
+                GameFixture.Frames(2);
+                r.Took();
+            }
+        }
     }
 
     [Fact]

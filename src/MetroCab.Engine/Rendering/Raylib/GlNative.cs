@@ -16,6 +16,7 @@ internal static unsafe class GlNative
     static delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
     static delegate* unmanaged<uint, uint, void> _blendFunc;
     static delegate* unmanaged<uint, byte*> _getString;
+    static delegate* unmanaged<uint, uint, int, void> _texParameteri;
 
     const uint SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1;
 
@@ -32,6 +33,7 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryGetExport(lib, "glDrawElements", out var d)) _drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glBlendFunc", out var b)) _blendFunc = (delegate* unmanaged<uint, uint, void>)b;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _getString = (delegate* unmanaged<uint, byte*>)g;
+            if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var tp)) _texParameteri = (delegate* unmanaged<uint, uint, int, void>)tp;
             if (_clear != null) return;
         }
     }
@@ -50,6 +52,19 @@ internal static unsafe class GlNative
     public static void DrawElements(int first, int count)
     {
         _drawElements(Triangles, count, UnsignedInt, (void*)((nint)first * 4));
+    }
+
+    /// <summary>Makes the depth texture bound to the active unit compare against a reference in lookups
+    /// (hardware shadow filtering). Returns false when that cannot be set.</summary>
+    public static bool MakeBoundTextureCompare()
+    {
+        if (!_loaded) Load();
+        if (_texParameteri == null) return false;
+        const uint Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D;
+        const int CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+        _texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        _texParameteri(Texture2D, CompareFunc, LessOrEqual);
+        return true;
     }
 
     /// <summary>The name of the GL renderer of the current context ("" when unknown).</summary>

@@ -15,6 +15,8 @@ uniform mat4 u_model;
 uniform mat4 u_normalMatrix;
 uniform mat4 u_viewProj;
 uniform vec4 u_uvST;
+uniform vec3 u_camPos;
+uniform float u_depthLift;      // decals: share of the way to the camera the depth is taken from (0 for others)
 out vec3 v_worldPos;
 out vec3 v_normal;
 out vec2 v_uv;
@@ -26,7 +28,8 @@ void main()
     v_normal = mat3(u_normalMatrix) * vertexNormal;
     v_uv = vertexTexCoord * u_uvST.xy + u_uvST.zw;
     v_color = vertexColor;
-    gl_Position = u_viewProj * wp;
+    // Moving along the view ray changes only the depth, not where the vertex lands on screen.
+    gl_Position = u_viewProj * vec4(wp.xyz + (u_camPos - wp.xyz) * u_depthLift, 1.0);
 }
 ";
 
@@ -54,7 +57,7 @@ uniform vec3 u_camPos;
 uniform vec3 u_fogColor;
 uniform vec4 u_fogParams;       // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
 
-uniform sampler2D u_shadowMap;
+uniform sampler2DShadow u_shadowMap;   // compares in the lookup: one call is a bilinear 2 x 2 filter
 uniform mat4 u_lightViewProj;
 uniform vec4 u_shadowParams;    // texel size, strength, depth bias, normal offset (world units)
 uniform vec4 u_shadowFade;      // fade start, fade end (distance from camera), soft (0/1)
@@ -62,16 +65,6 @@ uniform vec4 u_shadowFade;      // fade start, fade end (distance from camera), 
 uniform int u_pointCount;
 uniform vec4 u_pointPos[4];     // xyz, range
 uniform vec4 u_pointColor[4];   // rgb x intensity
-
-float shadowTap(vec2 cell, vec2 f, float depth, float texel)
-{
-    // Bilinear blend of four depth comparisons around a sample point.
-    float s00 = step(depth, texture(u_shadowMap, cell).r);
-    float s10 = step(depth, texture(u_shadowMap, cell + vec2(texel, 0.0)).r);
-    float s01 = step(depth, texture(u_shadowMap, cell + vec2(0.0, texel)).r);
-    float s11 = step(depth, texture(u_shadowMap, cell + vec2(texel, texel)).r);
-    return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
-}
 
 float sunShadow(vec3 n, float ndl, float camDist)
 {
@@ -83,21 +76,16 @@ float sunShadow(vec3 n, float ndl, float camDist)
     vec4 lp = u_lightViewProj * vec4(p, 1.0);
     vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
     if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-    float texel = u_shadowParams.x;
     float depth = s.z - u_shadowParams.z * (1.0 + 2.0 * slope);
-    vec2 g = s.xy / texel - 0.5;
-    vec2 f = fract(g);
-    vec2 cell = (floor(g) + 0.5) * texel;
     float lit;
     if (u_shadowFade.z > 0.5)
     {
-        lit = 0.0;
-        for (int y = -1; y <= 1; y += 2)
-            for (int x = -1; x <= 1; x += 2)
-                lit += shadowTap(cell + vec2(x, y) * texel * 0.5, f, depth, texel);
-        lit *= 0.25;
+        // Soft: four filtered lookups spread over about three texels.
+        float o = u_shadowParams.x * 0.75;
+        lit = 0.25 * (texture(u_shadowMap, vec3(s.xy + vec2(-o, -o), depth)) + texture(u_shadowMap, vec3(s.xy + vec2(o, -o), depth))
+                    + texture(u_shadowMap, vec3(s.xy + vec2(-o, o), depth)) + texture(u_shadowMap, vec3(s.xy + vec2(o, o), depth)));
     }
-    else lit = shadowTap(cell, f, depth, texel);
+    else lit = texture(u_shadowMap, vec3(s.xy, depth));
     return mix(1.0, mix(1.0, lit, u_shadowParams.y), 1.0 - fade);
 }
 
@@ -111,8 +99,14 @@ void main()
     if (u_lit == 1)
     {
         vec3 n = normalize(v_normal);
+        if (u_decal == 1)
+        {
+            // A decal is lit from whichever side the camera sees, then shaded by its relief.
+            if (dot(n, toCam) < 0.0) n = -n;
+            if (u_bump > 0.0) n = bumpNormal(n);
+        }
         // Faces that wind clockwise on screen are the game's front faces (GL calls them back faces).
-        if (gl_FrontFacing) n = -n;
+        else if (gl_FrontFacing) n = -n;
         float ndl = dot(n, u_sunDir);
         vec3 ambient;
         if (n.y >= 0.0) ambient = mix(u_ambEquator, u_ambSky, n.y);
@@ -136,7 +130,8 @@ void main()
             float att = clamp(1.0 - d / u_pointPos[i].w, 0.0, 1.0);
             light += u_pointColor[i].rgb * max(dot(n, L / max(d, 0.0001)), 0.0) * att * att;
         }
-        rgb = rgb * light + u_sunColor * spec;
+        vec3 specColor = mix(vec3(1.0), baseColor.rgb, u_metallic);
+        rgb = rgb * light * (1.0 - 0.6 * u_metallic) + u_sunColor * spec * specColor;
     }
     rgb += u_emission;
     if (u_fogParams.x > 0.5)

@@ -98,6 +98,7 @@ internal sealed unsafe class GpuMesh
             }
         }
         Uploads++;
+        Graphics.stats.meshUploads++;
         // A mesh built once lets its staging copies go; one that changes keeps them for the next rewrite.
         if (!mesh._dynamic && Uploads == 1) { Staging = null; IndexStaging = null; }
         return true;
@@ -229,6 +230,11 @@ internal sealed unsafe class GpuStream
 /// <summary>A texture on the GPU, re-uploaded when the picture or its sampling changes.</summary>
 internal sealed unsafe class GpuTexture
 {
+    /// <summary>Sampling the GPU can afford: a software renderer gets plain mipmapped bilinear filtering, as
+    /// anisotropic and trilinear lookups multiply its per-pixel cost.</summary>
+    public static int MaxAnisotropy = 16;
+    public static bool AllowTrilinear = true;
+
     public uint Id;
     public int Width, Height, Mipmaps = 1;
     public int Version = -1, SamplerVersion = -1;
@@ -266,6 +272,7 @@ internal sealed unsafe class GpuTexture
             }
             Version = tex._version;
             SamplerVersion = -1;
+            Graphics.stats.textureUploads++;
         }
         if (SamplerVersion != tex._samplerVersion) ApplySampler(tex);
     }
@@ -297,7 +304,7 @@ internal sealed unsafe class GpuTexture
                 min = mips ? Rl.Rlgl.TEXTURE_FILTER_MIP_NEAREST : Rl.Rlgl.TEXTURE_FILTER_NEAREST;
                 mag = Rl.Rlgl.TEXTURE_FILTER_NEAREST;
                 break;
-            case FilterMode.Trilinear:
+            case FilterMode.Trilinear when AllowTrilinear:
                 min = mips ? Rl.Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rl.Rlgl.TEXTURE_FILTER_LINEAR;
                 mag = Rl.Rlgl.TEXTURE_FILTER_LINEAR;
                 break;
@@ -316,7 +323,8 @@ internal sealed unsafe class GpuTexture
         Rl.Rlgl.TextureParameters(Id, Rl.Rlgl.TEXTURE_MAG_FILTER, mag);
         Rl.Rlgl.TextureParameters(Id, Rl.Rlgl.TEXTURE_WRAP_S, wrap);
         Rl.Rlgl.TextureParameters(Id, Rl.Rlgl.TEXTURE_WRAP_T, wrap);
-        if (t.anisoLevel > 1 && mips) Rl.Rlgl.TextureParameters(Id, Rl.Rlgl.TEXTURE_FILTER_ANISOTROPIC, Math.Min(t.anisoLevel, 16));
+        int aniso = Math.Min(t.anisoLevel, MaxAnisotropy);
+        if (aniso > 1 && mips) Rl.Rlgl.TextureParameters(Id, Rl.Rlgl.TEXTURE_FILTER_ANISOTROPIC, aniso);
         SamplerVersion = t._samplerVersion;
     }
 

@@ -16,8 +16,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     internal RaylibRenderBackend()
     {
-        _world = new WorldRenderer(_cache);
+        IsSoftware = GlNative.IsSoftwareRenderer;
+        GpuTexture.MaxAnisotropy = IsSoftware ? 1 : 16;
+        GpuTexture.AllowTrilinear = !IsSoftware;
+        _world = new WorldRenderer(_cache, IsSoftware);
     }
+
+    /// <summary>True when the GL renderer draws on the CPU; the back end then trades filtering quality for speed.</summary>
+    public bool IsSoftware { get; }
 
     public bool IsHeadless => false;
     public int ScreenWidth => Rl.Raylib.GetScreenWidth();

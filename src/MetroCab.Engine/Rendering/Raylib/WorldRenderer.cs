@@ -75,9 +75,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     bool _fogMuted;
     Vector4 _fogParams;
 
-    public WorldRenderer(GpuCache cache)
+    /// <param name="software">The GL draws on the CPU: soft shadows use one filtered lookup instead of four.</param>
+    public WorldRenderer(GpuCache cache, bool software)
     {
         _cache = cache;
+        _software = software;
         _surface = Rl.Raylib.LoadShaderFromMemory(GlslSources.SurfaceVertex, GlslSources.SurfaceFragment);
         _depth = Rl.Raylib.LoadShaderFromMemory(GlslSources.DepthVertex, GlslSources.DepthFragment);
         _sky = Rl.Raylib.LoadShaderFromMemory(GlslSources.SkyVertex, GlslSources.SkyFragment);
@@ -121,6 +123,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var world = RenderWorld.Current;
         _stats = default;
+        Graphics.stats.meshUploads = Graphics.stats.textureUploads = 0;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Rl.Rlgl.DrawRenderBatchActive();
         _cache.Sweep();
@@ -170,6 +173,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Array.Clear(_cams, 0, n);
         RestoreState(screenWidth, screenHeight);
         _stats.worldMilliseconds = (float)((System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        _stats.meshUploads = Graphics.stats.meshUploads;
+        _stats.textureUploads = Graphics.stats.textureUploads;
         Graphics.stats = _stats;
     }
 
@@ -343,17 +348,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // Shadows ------------------------------------------------------------------------------------------------
 
+    /// <summary>False when the shadow map cannot be made (no comparing depth lookups, or an incomplete
+    /// framebuffer): the world then draws without shadows.</summary>
+    bool _shadowsWork = true;
+
     void EnsureShadowMap(int res)
     {
-        if (_shadowFbo != 0 && _shadowRes == res) return;
+        if (!_shadowsWork || (_shadowFbo != 0 && _shadowRes == res)) return;
         ReleaseShadowMap();
         _shadowRes = res;
         _shadowFbo = Rl.Rlgl.LoadFramebuffer();
         _shadowTex = Rl.Rlgl.LoadTextureDepth(res, res, false);
         Rl.Rlgl.EnableFramebuffer(_shadowFbo);
         Rl.Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rl.Rlgl.FramebufferComplete(_shadowFbo)) Debug.LogWarning("render: the shadow map framebuffer is incomplete; no shadows");
+        bool complete = Rl.Rlgl.FramebufferComplete(_shadowFbo);
         Rl.Rlgl.DisableFramebuffer();
+        // Filtered, comparing lookups: each one is a 2 x 2 percentage-closer filter.
+        Rl.Rlgl.TextureParameters(_shadowTex, Rl.Rlgl.TEXTURE_MIN_FILTER, Rl.Rlgl.TEXTURE_FILTER_LINEAR);
+        Rl.Rlgl.TextureParameters(_shadowTex, Rl.Rlgl.TEXTURE_MAG_FILTER, Rl.Rlgl.TEXTURE_FILTER_LINEAR);
+        Rl.Rlgl.ActiveTextureSlot(1);
+        Rl.Rlgl.EnableTexture(_shadowTex);
+        bool compare = GlNative.MakeBoundTextureCompare();
+        Rl.Rlgl.DisableTexture();
+        Rl.Rlgl.ActiveTextureSlot(0);
+        if (!complete || !compare)
+        {
+            Debug.LogWarning("render: no shadow map on this GL (" + (complete ? "no depth comparison" : "incomplete framebuffer") + "); drawing without shadows");
+            _shadowsWork = false;
+            ReleaseShadowMap();
+        }
     }
 
     void ReleaseShadowMap()
@@ -368,6 +391,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         int res = RenderSettings.shadowResolution;
         EnsureShadowMap(res);
         if (_shadowFbo == 0) return;
+        _softShadows = sun.shadows == LightShadows.Soft && !_software;
 
         // A sphere around the part of the view within the shadow distance; its size depends only on the lens,
         // so the map's texel grid stays fixed in the world as the camera moves (no shimmering edges).
@@ -452,6 +476,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     float _shadowTexelWorld;
+    bool _softShadows;
+    readonly bool _software;
 
     // Sky ----------------------------------------------------------------------------------------------------
 
@@ -511,11 +537,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _fogMuted = false;
 
         // Shadow map on texture slot 1, surface textures on slot 0.
-        int slot0 = 0, slot1 = 1;
+        int slot0 = 0, slot1 = 1, slot2 = 2;
         Rl.Rlgl.SetUniform(L.Texture, &slot0, (int)Rl.ShaderUniformDataType.Int, 1);
         Rl.Rlgl.SetUniform(L.ShadowMap, &slot1, (int)Rl.ShaderUniformDataType.Int, 1);
+        // Decals' normal maps on slot 2.
+        Rl.Rlgl.SetUniform(L.NormalMap, &slot2, (int)Rl.ShaderUniformDataType.Int, 1);
+        // A comparing sampler must always see a depth texture; without shadows it is never read.
+        EnsureShadowMap(_shadowFbo != 0 ? _shadowRes : 16);
         Rl.Rlgl.ActiveTextureSlot(1);
-        Rl.Rlgl.EnableTexture(_shadowReady ? _shadowTex : _cache.For(Texture2D.whiteTexture)!.Id);
+        Rl.Rlgl.EnableTexture(_shadowTex);
         Rl.Rlgl.ActiveTextureSlot(0);
         if (_shadowReady)
         {
@@ -523,7 +553,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float strength = sun != null ? Mathf.Clamp01(sun.shadowStrength) : 0f;
             SetVec4(L.ShadowParams, new Vector4(1f / _shadowRes, strength, 0.0008f + (sun?.shadowBias ?? 0.05f) * 0.004f,
                 _shadowTexelWorld * 1.5f * (sun?.shadowNormalBias ?? 0.4f) / 0.4f));
-            SetVec4(L.ShadowFade, new Vector4(_shadowFadeStart, _shadowFadeEnd, sun != null && sun.shadows == LightShadows.Soft ? 1f : 0f, 0f));
+            SetVec4(L.ShadowFade, new Vector4(_shadowFadeStart, _shadowFadeEnd, _softShadows ? 1f : 0f, 0f));
         }
         else SetVec4(L.ShadowParams, Vector4.Zero);
 
@@ -565,8 +595,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var L = _loc;
         var mat = it.Material;
-        if (!ReferenceEquals(mat, _boundMaterial)) BindMaterial(mat, lit: mat.shader.Kind == ShaderKind.Lit);
-        int cull = mat.doubleSided ? 0 : 1;
+        if (!ReferenceEquals(mat, _boundMaterial)) BindMaterial(mat, lit: mat.shader.Kind is ShaderKind.Lit or ShaderKind.Decal);
+        int cull = mat.doubleSided || mat.shader.Kind == ShaderKind.Decal ? 0 : 1;
         if (cull != _boundCull)
         {
             _boundCull = cull;
@@ -606,6 +636,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rl.Rlgl.ActiveTextureSlot(0);
             Rl.Rlgl.EnableTexture(tex.Id);
         }
+        BindDecal(mat);
         int blend = mat.shader.Kind == ShaderKind.Additive ? (int)Rl.BlendMode.Additive : (int)Rl.BlendMode.Alpha;
         if (blend != _boundBlend)
         {
@@ -619,6 +650,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _fogMuted = mute;
             SetVec4(L.FogParams, mute ? Vector4.Zero : _fogParams);
         }
+    }
+
+    /// <summary>Relief depth, in world units, of a decal's "_NormFactor" 1.</summary>
+    const float DecalReliefPerFactor = 0.004f;
+    /// <summary>Share of the way to the camera a decal's depth is taken from (about 2 cm at 10 m).</summary>
+    const float DecalDepthLift = 0.002f;
+
+    /// <summary>The decal settings of a material: its normal map on texture slot 2, relief, metal and depth lift;
+    /// zeros for every other kind.</summary>
+    void BindDecal(Material mat)
+    {
+        var L = _loc;
+        bool decal = mat.shader.Kind == ShaderKind.Decal;
+        int flag = decal ? 1 : 0;
+        Rl.Rlgl.SetUniform(L.Decal, &flag, (int)Rl.ShaderUniformDataType.Int, 1);
+        float bump = 0f, metallic = 0f, lift = 0f;
+        if (decal)
+        {
+            var map = _cache.For(mat.GetTexture("_NormalMap"));
+            if (map != null) bump = MathF.Max(0f, mat.GetFloat("_NormFactor")) * DecalReliefPerFactor;
+            metallic = Mathf.Clamp01(mat.GetFloat("_Metallic"));
+            lift = DecalDepthLift;
+            Rl.Rlgl.ActiveTextureSlot(2);
+            Rl.Rlgl.EnableTexture((map ?? _cache.For(Texture2D.whiteTexture)!).Id);
+            Rl.Rlgl.ActiveTextureSlot(0);
+        }
+        Rl.Rlgl.SetUniform(L.Bump, &bump, (int)Rl.ShaderUniformDataType.Float, 1);
+        Rl.Rlgl.SetUniform(L.Metallic, &metallic, (int)Rl.ShaderUniformDataType.Float, 1);
+        Rl.Rlgl.SetUniform(L.DepthLift, &lift, (int)Rl.ShaderUniformDataType.Float, 1);
     }
 
     // Particles ----------------------------------------------------------------------------------------------
@@ -797,6 +857,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         Rl.Rlgl.DisableVertexArray();
         Rl.Rlgl.DisableShader();
+        Rl.Rlgl.ActiveTextureSlot(2);
+        Rl.Rlgl.DisableTexture();
         Rl.Rlgl.ActiveTextureSlot(1);
         Rl.Rlgl.DisableTexture();
         Rl.Rlgl.ActiveTextureSlot(0);
@@ -822,7 +884,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         public readonly int Model, NormalMatrix, ViewProj, UvST, Texture, Color, Emission, Gloss, Cutoff, Lit, ReceiveShadows,
             SunDir, SunColor, AmbSky, AmbEquator, AmbGround, CamPos, FogColor, FogParams,
-            ShadowMap, LightViewProj, ShadowParams, ShadowFade, PointCount, PointPos, PointColor;
+            ShadowMap, LightViewProj, ShadowParams, ShadowFade, PointCount, PointPos, PointColor,
+            Decal, NormalMap, Bump, Metallic, DepthLift;
 
         public SurfaceLocations(Rl.Shader s)
         {
@@ -834,6 +897,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             AmbGround = L("u_ambGround"); CamPos = L("u_camPos"); FogColor = L("u_fogColor"); FogParams = L("u_fogParams");
             ShadowMap = L("u_shadowMap"); LightViewProj = L("u_lightViewProj"); ShadowParams = L("u_shadowParams");
             ShadowFade = L("u_shadowFade"); PointCount = L("u_pointCount"); PointPos = L("u_pointPos[0]"); PointColor = L("u_pointColor[0]");
+            Decal = L("u_decal"); NormalMap = L("u_normalMap"); Bump = L("u_bump"); Metallic = L("u_metallic"); DepthLift = L("u_depthLift");
         }
     }
 }

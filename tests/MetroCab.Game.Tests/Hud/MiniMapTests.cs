@@ -1,0 +1,154 @@
+using System.Collections.Generic;
+using System.Numerics;
+using MetroCab.Engine;
+using MetroCab.Game;
+using Xunit;
+using S = MetroCab.Game.Controller_StaticValues;
+
+namespace MetroCab.Game.Tests.Hud;
+
+public class MiniMapTests
+{
+    /// <summary>A map on the headless 1280 × 720 screen with the taxi and points where the case puts them.</summary>
+    sealed class MapRig : System.IDisposable
+    {
+        readonly GameFixture _game = new();
+        public readonly MiniMapScript Map;
+        public readonly Transform Taxi;
+        public readonly List<Transform> Picks = new(), Drops = new();
+
+        public MapRig(Vector3 taxi, Vector3[] picks, Vector3[] drops)
+        {
+            Taxi = new GameObject("Car").transform;
+            Taxi.position = taxi;
+            var holder = new GameObject("Points").transform;
+            foreach (var p in picks) Picks.Add(Point(holder, "pick", p));
+            foreach (var p in drops) Drops.Add(Point(holder, "drop", p));
+            var go = new GameObject("MiniMap");
+            Map = go.AddComponent<MiniMapScript>();
+            MiniMapLooks.Apply(Map);
+            Map.pickPoints = Picks.ToArray();
+            Map.dropPoints = Drops.ToArray();
+            S.currentGameState = S.GAME_PLAY;
+            GameFixture.Frames(1);
+        }
+
+        static Transform Point(Transform parent, string name, Vector3 at)
+        {
+            var t = new GameObject(name).transform;
+            t.SetParent(parent, false);
+            t.position = at;
+            return t;
+        }
+
+        public List<GUICommand> Boxes()
+        {
+            var boxes = new List<GUICommand>();
+            foreach (var c in GUI.LastFrameCommands) if (c.kind == GUICommandKind.Box) boxes.Add(c);
+            return boxes;
+        }
+
+        public void Dispose() => _game.Dispose();
+    }
+
+    static void Near(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.x, actual.x, 3);
+        Assert.Equal(expected.y, actual.y, 3);
+        Assert.Equal(expected.width, actual.width, 3);
+        Assert.Equal(expected.height, actual.height, 3);
+    }
+
+    [Fact]
+    public void On_a_1280_by_720_screen_the_map_is_384_by_216_at_25_6_64_8_with_41_pixel_marks()
+    {
+        using var rig = new MapRig(Vector3.Zero, new[] { new Vector3(500f, 0f, 500f) }, new[] { new Vector3(250f, 0f, 250f) });
+
+        Assert.Equal(25.6f, rig.Map.mapOffSetX, 3);
+        Assert.Equal(64.8f, rig.Map.mapOffSetY, 3);
+        Assert.Equal(384f, rig.Map.mapWidth, 3);
+        Assert.Equal(216f, rig.Map.mapHeight, 3);
+        Assert.Equal(40.96f, rig.Map.iconSize, 3);
+
+        var all = GUI.LastFrameCommands;
+        Assert.Equal(GUICommandKind.BeginGroup, all[0].kind);
+        Near(new Rect(25.6f, 64.8f, 384f, 216f), all[0].rect);
+        Assert.Same(rig.Map.miniMap, all[0].style);
+        Assert.Equal(GUICommandKind.EndGroup, all[^1].kind);
+
+        var boxes = rig.Boxes();
+        Assert.Equal(3, boxes.Count);
+        // The taxi at the city's corner (0, 0) sits on the map's lower-left corner, a box half the marks' size.
+        Near(new Rect(-10.24f, 216f - 10.24f, 20.48f, 20.48f), boxes[0].localRect);
+        Assert.Same(rig.Map.playerIcon, boxes[0].style);
+        // A point at the far corner sits on the upper-right corner, one in the middle in the middle.
+        Near(new Rect(384f - 20.48f, -20.48f, 40.96f, 40.96f), boxes[1].localRect);
+        Assert.Same(rig.Map.sourceIcon, boxes[1].style);
+        Near(new Rect(192f - 20.48f, 108f - 20.48f, 40.96f, 40.96f), boxes[2].localRect);
+        Assert.Same(rig.Map.destinIcon, boxes[2].style);
+        // Boxes are placed inside the group: screen rectangles are offset by the map's corner.
+        Near(new Rect(25.6f + 192f - 20.48f, 64.8f + 108f - 20.48f, 40.96f, 40.96f), boxes[2].rect);
+        foreach (var b in boxes) Assert.True(string.IsNullOrEmpty(b.text));
+    }
+
+    [Theory]
+    [InlineData(S.GAME_PAUSE)]
+    [InlineData(S.GAME_IDLE)]
+    [InlineData(S.GAME_OVER)]
+    [InlineData(S.NONE)]
+    public void Nothing_is_drawn_outside_play(byte state)
+    {
+        using var rig = new MapRig(new Vector3(100f, 0f, 100f), new[] { new Vector3(10f, 0f, 10f) }, new Vector3[0]);
+        Assert.NotEmpty(GUI.LastFrameCommands);
+        S.currentGameState = state;
+        GameFixture.Frames(1);
+        Assert.Empty(GUI.LastFrameCommands);
+    }
+
+    [Fact]
+    public void Only_switched_on_points_show_pick_ups_by_their_place_in_the_scene_drop_offs_by_their_own_flag()
+    {
+        using var rig = new MapRig(Vector3.Zero, new[] { new Vector3(50f, 0f, 50f), new Vector3(60f, 0f, 60f) },
+            new[] { new Vector3(70f, 0f, 70f), new Vector3(80f, 0f, 80f) });
+        rig.Picks[1].gameObject.SetActive(false);
+        rig.Drops[1].gameObject.SetActive(false);
+        // Switching the holder off hides the pick-up point but not the drop-off point that is on itself.
+        rig.Picks[0].parent!.gameObject.SetActive(false);
+        GameFixture.Frames(1);
+
+        var boxes = rig.Boxes();
+        Assert.Equal(2, boxes.Count);
+        Assert.Same(rig.Map.destinIcon, boxes[1].style);
+        Assert.Equal(rig.Map.MapPoint(new Vector3(70f, 0f, 70f)).X - rig.Map.iconHalfSize, boxes[1].localRect.x, 3);
+    }
+
+    [Fact]
+    public void Marks_pulse_through_three_layers_every_half_second_of_physics_time_also_while_paused()
+    {
+        using var rig = new MapRig(Vector3.Zero, new[] { new Vector3(100f, 0f, 100f) }, new[] { new Vector3(200f, 0f, 200f) });
+        string[] Layers()
+        {
+            var names = new List<string>();
+            foreach (var b in rig.Boxes()) if (b.style != rig.Map.playerIcon) names.Add(b.style!.name);
+            return names.ToArray();
+        }
+
+        Assert.Equal(1, rig.Map.currentNumber);
+        Assert.Equal(new[] { "sourceIcon", "destinIcon" }, Layers());
+
+        int steps = 0;
+        while (rig.Map.currentNumber == 1 && steps < 100) { Runtime.Current.Tick(Time.fixedDeltaTime); steps++; }
+        Assert.InRange(steps * Time.fixedDeltaTime, 0.49f, 0.53f);
+        Assert.Equal(new[] { "sourceIcon", "sourceIcon_2", "destinIcon", "destinIcon_2" }, Layers());
+
+        S.currentGameState = S.GAME_PAUSE;
+        GameFixture.Frames(34);
+        Assert.Equal(3, rig.Map.currentNumber);
+        S.currentGameState = S.GAME_PLAY;
+        GameFixture.Frames(1);
+        Assert.Equal(new[] { "sourceIcon", "sourceIcon_2", "sourceIcon_3", "destinIcon", "destinIcon_2", "destinIcon_3" }, Layers());
+
+        GameFixture.Frames(34);
+        Assert.Equal(1, rig.Map.currentNumber);
+    }
+}
