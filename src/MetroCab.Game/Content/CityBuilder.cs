@@ -98,8 +98,8 @@ public static class CityBuilder
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogColor = new Color(0.76f, 0.83f, 0.91f);
-        RenderSettings.fogStartDistance = 140f;
-        RenderSettings.fogEndDistance = 1100f;
+        RenderSettings.fogStartDistance = 180f;
+        RenderSettings.fogEndDistance = 1400f;
         RenderSettings.shadowDistance = 110f;
         RenderSettings.shadowResolution = 2048;
         return sun;
@@ -160,15 +160,21 @@ internal sealed class CityArt
 
     public MeshBuilder At(CitySlot slot, float x, float z)
     {
-        int tx = (int)MathF.Floor(x / Tile), tz = (int)MathF.Floor(z / Tile);
-        tx = Math.Clamp(tx, -1, 4);
-        tz = Math.Clamp(tz, -1, 4);
+        // Flat layers cost little per pixel and gain little from culling: bigger tiles, fewer draws.
+        float tile = Flat(slot) ? Tile * 2f : Tile;
+        int tx = (int)MathF.Floor(x / tile), tz = (int)MathF.Floor(z / tile);
+        int max = (int)(City.Size / tile);
+        tx = Math.Clamp(tx, -1, max);
+        tz = Math.Clamp(tz, -1, max);
         var key = ((int)slot, tx, tz);
         if (!_builders.TryGetValue(key, out var b)) { b = new MeshBuilder(); _builders[key] = b; }
         return b;
     }
 
     public PropSink Props(float x, float z) => new(At(CitySlot.Props, x, z), At(CitySlot.Foliage, x, z), At(CitySlot.Glow, x, z));
+
+    static bool Flat(CitySlot s) => s is CitySlot.Asphalt or CitySlot.Markings or CitySlot.Paving or CitySlot.Kerb
+        or CitySlot.Grass or CitySlot.Path or CitySlot.Water or CitySlot.Ground;
 
     static bool CastsShadows(CitySlot s) => s switch
     {
@@ -218,9 +224,10 @@ internal static class CityLooks
         m[(int)CitySlot.Path] = L("city path", CityTextures.Gravel("city path", new Color(0.72f, 0.64f, 0.5f), new Color(0.84f, 0.77f, 0.62f), 131), 0.02f);
         m[(int)CitySlot.Water] = L("city water", CityTextures.Water(), 0.9f);
         m[(int)CitySlot.Roof] = L("city roof", CityTextures.Gravel("city roof", new Color(0.42f, 0.42f, 0.41f), new Color(0.58f, 0.57f, 0.55f), 141), 0.04f);
-        var outskirts = CityTextures.Paving();
+        // A huge plane seen at grazing angles: anisotropic filtering there costs a software renderer dearly.
+        var outskirts = CityTextures.Asphalt();
         outskirts.anisoLevel = 1;
-        m[(int)CitySlot.Ground] = L("city outskirts", outskirts, 0.02f, new Color(0.8f, 0.8f, 0.78f));
+        m[(int)CitySlot.Ground] = L("city outskirts", outskirts, 0.05f, new Color(1.05f, 1.05f, 1.05f));
         m[(int)CitySlot.FacadeGlass] = L("city facade glass", CityTextures.Facade(FacadeStyle.Glass), 0.75f);
         m[(int)CitySlot.FacadeOffice] = L("city facade office", CityTextures.Facade(FacadeStyle.Office), 0.3f);
         m[(int)CitySlot.FacadeBrick] = L("city facade brick", CityTextures.Facade(FacadeStyle.Brick), 0.12f);

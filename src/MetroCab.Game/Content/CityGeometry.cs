@@ -45,7 +45,7 @@ internal sealed class CityGeometry
         OuterSidewalk();
         foreach (var b in _plan.buildings) Building(b, true);
         foreach (var b in _plan.backdrop) Building(b, true);
-        Skyline();
+        Outskirts();
         Parks();
         Courtyards();
         Signals();
@@ -136,7 +136,7 @@ internal sealed class CityGeometry
     {
         // The outskirts beyond the city, just below the road so the road always wins.
         var g = _art.At(CitySlot.Ground, -200f, -200f);
-        Flat(g, -700f, -700f, 1200f, 1200f, -0.03f, Color.white, 1f / 6f);
+        Flat(g, -700f, -700f, 1200f, 1200f, -0.03f, Color.white, 1f / 12f);
         // Asphalt under the whole city, one piece per tile.
         var o = CityLayout.OuterKerb;
         for (float tx = 0f; tx < 500f; tx += 125f)
@@ -300,6 +300,12 @@ internal sealed class CityGeometry
 
     // Buildings --------------------------------------------------------------------------------------------
 
+    static readonly Color[] RoofTones =
+    {
+        new(0.95f, 0.95f, 0.93f), new(0.72f, 0.72f, 0.74f), new(0.56f, 0.55f, 0.54f), new(1f, 0.92f, 0.8f),
+        new(0.82f, 0.9f, 0.84f), new(0.95f, 0.82f, 0.76f), new(0.66f, 0.7f, 0.78f),
+    };
+
     static Color WallTone(FacadeStyle s) => s switch
     {
         FacadeStyle.Glass => new Color(0.55f, 0.60f, 0.64f),
@@ -320,6 +326,7 @@ internal sealed class CityGeometry
         Vector4 lot = b.blockId >= 0 ? _plan.blocks[b.blockId].lot : default;
         Color trim = WallTone(b.style) * b.tint;
         trim.a = 1f;
+        Color roofTone = RoofTones[rng.Next(RoofTones.Length)];
         float bottom = 0f;
         for (int t = 0; t < b.tiers.Count; t++)
         {
@@ -344,7 +351,7 @@ internal sealed class CityGeometry
                 Facade(facade, rng, left, right, bottom, top, t == 0, b.shops && street);
             }
             // Roof and a parapet with a small cornice.
-            Flat(roof, r.X, r.Y, r.Z, r.W, top, Color.white, 1f / 3f);
+            Flat(roof, r.X, r.Y, r.Z, r.W, top, roofTone, 1f / 3f);
             float ph = b.style == FacadeStyle.Glass || b.style == FacadeStyle.Modern ? 1.1f : 0.8f;
             const float pt = 0.45f;
             var p = props.paint;
@@ -438,7 +445,7 @@ internal sealed class CityGeometry
             case RoofKind.Garden:
             {
                 if (w < 8f || d < 8f) break;
-                Flat(_art.At(CitySlot.Grass, r.X, r.Y), r.X + 1.2f, r.Y + 1.2f, r.Z - 1.2f, r.W - 1.2f, top + 0.03f, Color.white, 1f / 6f);
+                Flat(_art.At(CitySlot.Grass, r.X, r.Y), r.X + 1.2f, r.Y + 1.2f, r.Z - 1.2f, r.W - 1.2f, top + 0.03f, new Color(0.72f, 0.8f, 0.62f), 1f / 6f);
                 int n = rng.Next(3, 7);
                 for (int i = 0; i < n; i++)
                 {
@@ -468,32 +475,39 @@ internal sealed class CityGeometry
         }
     }
 
-    /// <summary>Tall blocks far beyond the city edge, for the skyline; no colliders, no details.</summary>
-    void Skyline()
+    /// <summary>The city going on beyond its edge: blocks of plain buildings on a continuing street grid, seen over
+    /// the backdrop and from above. No colliders, no roof details.</summary>
+    void Outskirts()
     {
-        var o = CityLayout.OuterKerb;
-        float edgeLo = o.X - 30f, edgeHi = o.Z + 30f;
-        for (int side = 0; side < 4; side++)
-        {
-            for (float at = -150f; at < 650f; at += R(30f, 60f))
+        const float pitch = 80f, street = 14f, near = -34f, far = 260f;
+        for (float bx = -far - 40f; bx < City.Size + far; bx += pitch)
+            for (float bz = -far - 40f; bz < City.Size + far; bz += pitch)
             {
-                float outward = R(25f, 260f);
-                float w = R(18f, 40f), d = R(18f, 40f);
-                Vector4 r = side switch
+                var r = new Vector4(bx + street * 0.5f, bz + street * 0.5f, bx + pitch - street * 0.5f, bz + pitch - street * 0.5f);
+                // Keep clear of the city and its backdrop row.
+                if (r.Z > near && r.X < City.Size - near && r.W > near && r.Y < City.Size - near) continue;
+                float cx = (r.X + r.Z) * 0.5f, cz = (r.Y + r.W) * 0.5f;
+                float reach = MathF.Max(MathF.Max(-cx, cx - City.Size), MathF.Max(-cz, cz - City.Size));
+                if (reach > far) continue;
+                Flat(_art.At(CitySlot.Paving, cx, cz), r.X, r.Y, r.Z, r.W, 0.1f, new Color(0.85f, 0.85f, 0.83f), 1f / 3f);
+                // Two by two buildings, lower the farther out; now and then a tower.
+                float mx = cx + R(-8f, 8f), mz = cz + R(-8f, 8f);
+                var parts = new[]
                 {
-                    0 => new Vector4(at, edgeLo - outward - d, at + w, edgeLo - outward),
-                    1 => new Vector4(at, edgeHi + outward, at + w, edgeHi + outward + d),
-                    2 => new Vector4(edgeLo - outward - w, at, edgeLo - outward, at + d),
-                    _ => new Vector4(edgeHi + outward, at, edgeHi + outward + w, at + d),
+                    new Vector4(r.X + 3f, r.Y + 3f, mx - 1.5f, mz - 1.5f), new Vector4(mx + 1.5f, r.Y + 3f, r.Z - 3f, mz - 1.5f),
+                    new Vector4(r.X + 3f, mz + 1.5f, mx - 1.5f, r.W - 3f), new Vector4(mx + 1.5f, mz + 1.5f, r.Z - 3f, r.W - 3f),
                 };
-                float centreBias = 1f - MathF.Min(1f, MathF.Abs(at - 250f) / 400f);
-                int floors = 4 + (int)(R(0f, 14f) + centreBias * R(0f, 16f));
-                int pick = _rng.Next(5);
-                var b = new BuildingPlan { style = (FacadeStyle)pick, tint = Color.white, seed = _rng.Next(), blockId = -1, shops = false };
-                b.tiers.Add((r, CityPlan.HeightOf(floors)));
-                Building(b, false);
+                foreach (var p in parts)
+                {
+                    if (_rng.Next(7) == 0) continue;
+                    int floors = 3 + (int)R(0f, 9f * (1f - reach / far * 0.5f));
+                    if (_rng.Next(14) == 0) floors += 12 + _rng.Next(14);
+                    var b = new BuildingPlan { style = (FacadeStyle)_rng.Next(5), seed = _rng.Next(), blockId = -1, shops = true };
+                    b.tint = Color.Lerp(Color.white, new Color(0.9f, 0.85f, 0.8f), R(0f, 1f));
+                    b.tiers.Add((p, CityPlan.HeightOf(floors)));
+                    Building(b, false);
+                }
             }
-        }
     }
 
     // Parks and courtyards ---------------------------------------------------------------------------------

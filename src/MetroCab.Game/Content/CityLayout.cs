@@ -308,7 +308,7 @@ internal sealed class CityPlan
         float w = R(30f, 38f), d = R(30f, 38f);
         float tx0 = east ? lot.Z - w : lot.X, tz0 = north ? lot.W - d : lot.Y;
         var tower = NewBuilding(b.id, RI(0, 4) == 0 ? FacadeStyle.Modern : FacadeStyle.Glass);
-        int floors = RI(22, 36);
+        int floors = RI(26, 45);
         float h = CityPlan.HeightOf(floors);
         var rect = new Vector4(tx0, tz0, tx0 + w, tz0 + d);
         // One or two setbacks toward the top.
@@ -376,8 +376,23 @@ internal sealed class CityPlan
         if (mergeTop) list.Add(new Vector4(lot.X, rects[2].Y, lot.Z, lot.W)); else { list.Add(rects[2]); list.Add(rects[3]); }
         float dist = Vector2.Distance(new Vector2((lot.X + lot.Z) * 0.5f, (lot.Y + lot.W) * 0.5f), new Vector2(250f, 250f));
         int maxFloors = dist < 150f ? 16 : 11;
-        foreach (var r in list)
+        // Near the centre one of the four is often a tower of its own.
+        int towerAt = dist < 150f && RI(0, 3) > 0 ? RI(0, list.Count) : -1;
+        for (int k = 0; k < list.Count; k++)
         {
+            var r = list[k];
+            if (k == towerAt && r.Z - r.X > 18f && r.W - r.Y > 18f)
+            {
+                var tower = NewBuilding(b.id, RI(0, 2) == 0 ? FacadeStyle.Glass : FacadeStyle.Modern);
+                int tf = RI(16, 30);
+                tower.tiers.Add((r, CityPlan.HeightOf(tf - RI(4, 8))));
+                float inset = R(2.5f, 4f);
+                tower.tiers.Add((new Vector4(r.X + inset, r.Y + inset, r.Z - inset, r.W - inset), CityPlan.HeightOf(tf)));
+                tower.roof = RI(0, 3) == 0 ? RoofKind.Spire : RoofKind.Plant;
+                tower.shops = true;
+                buildings.Add(tower);
+                continue;
+            }
             int pick = RI(0, 10);
             var style = pick < 4 ? FacadeStyle.Office : pick < 6 ? FacadeStyle.Modern : pick < 8 ? FacadeStyle.Brick : FacadeStyle.Glass;
             var bp = NewBuilding(b.id, style);

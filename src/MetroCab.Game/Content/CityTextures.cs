@@ -259,9 +259,17 @@ internal static class CityTextures
         {
             case 1:
             {
-                // A lit room: warm light, brighter toward the ceiling.
-                float k = 0.75f + v * 0.25f;
-                return new Color(1f * k, (0.80f + tintShift * 0.1f) * k, (0.52f + tintShift * 0.1f) * k);
+                // A lit room: warm light, brighter toward the ceiling, furniture dark in the lower part.
+                if (v < 0.28f && ((gx / 5 + (int)(tintShift * 7f)) % 3) != 0) return new Color(0.30f, 0.24f, 0.20f);
+                float k = 0.62f + v * 0.3f;
+                return new Color(0.98f * k, (0.82f + tintShift * 0.08f) * k, (0.60f + tintShift * 0.1f) * k);
+            }
+            case 3:
+            {
+                // A shop window: the street reflected over a warm, busy interior.
+                var refl = Glass(v, gx, gy, 0, tintShift);
+                var inside = ((gx / 4 + gy / 6) & 1) == 0 ? new Color(0.78f, 0.62f, 0.44f) : new Color(0.58f, 0.50f, 0.42f);
+                return Mix(inside, refl, 0.35f + v * 0.45f);
             }
             case 2:
                 // Blinds down to about two thirds, slats in stripes.
@@ -282,7 +290,7 @@ internal static class CityTextures
     static int WindowState(int bay, int row, int seed)
     {
         float h = Hash01(bay, row, seed);
-        return h < 0.14f ? 1 : h < 0.26f ? 2 : 0;
+        return h < 0.08f ? 1 : h < 0.2f ? 2 : 0;
     }
 
     static Color UpperCell(FacadeStyle s, int bay, int row, int x, int y)
@@ -365,7 +373,7 @@ internal static class CityTextures
             if (x < 3 || x >= 61 || y < 3) return new Color(0.16f, 0.17f, 0.18f);
             if ((bay == 3 || bay == 4) && x > 18 && x < 46 && y < 44)
                 return (x == 31 || x == 32) ? new Color(0.6f, 0.6f, 0.6f) : new Color(0.30f, 0.36f, 0.40f) ;
-            return Glass(y / 56f * 0.8f + 0.1f, gx, gy, Hash01(bay, 0, 97) < 0.5f ? 1 : 0, 0.4f);
+            return Glass(y / 56f * 0.8f + 0.1f, gx, gy, Hash01(bay, 0, 97) < 0.5f ? 3 : 0, 0.4f);
         }
         // Shops: a sign band with an awning colour, big windows on a low plinth, a door every few bays.
         int shop = bay / 2;
@@ -383,11 +391,11 @@ internal static class CityTextures
         if (door)
         {
             if (x < 22 || x >= 42 || y >= 44) return new Color(0.22f, 0.2f, 0.18f);
-            return Glass((y - 6) / 38f, gx, gy, 1, 0.6f);
+            return Glass((y - 6) / 38f, gx, gy, 3, 0.6f);
         }
         if (x < 5 || x >= 59 || y < 8 || y >= 44) return new Color(0.24f, 0.22f, 0.2f);
         // Lit shop interior with goods on shelves in the lower part.
         if (y < 20 && ((x / 6 + y / 5) & 1) == 0) return Mix(awning, new Color(0.9f, 0.85f, 0.7f), 0.5f);
-        return Glass((y - 8) / 36f, gx, gy, Hash01(bay, 0, 98) < 0.6f ? 1 : 0, 0.5f);
+        return Glass((y - 8) / 36f, gx, gy, 3, Hash01(bay, 0, 98));
     }
 }

@@ -168,27 +168,19 @@ public static class GameScene
         }
         var props = Child(null, "StreetProps");
         for (int i = 0; i < city.hydrantSpots.Count; i++)
-            PlaceScoring(CityProps.MakeHydrant(), city.hydrantSpots[i], props, 60f);
+            PlaceScoring(CityProps.MakeHydrant(), city.hydrantSpots[i], props);
         for (int i = 0; i < city.postBoxSpots.Count; i++)
-            PlaceScoring(CityProps.MakePostBox(), city.postBoxSpots[i], props, 90f);
+            PlaceScoring(CityProps.MakePostBox(), city.postBoxSpots[i], props);
     }
 
-    static void PlaceScoring(GameObject prop, CityPose pose, Transform parent, float mass)
+    static void PlaceScoring(GameObject prop, CityPose pose, Transform parent)
     {
-        prop.SetActive(false);
-        // Set down from just above the pavement, so it settles onto it rather than starting inside it.
-        prop.transform.SetPositionAndRotation(pose.position + new Vector3(0f, 0.03f, 0f), pose.rotation);
+        prop.transform.SetPositionAndRotation(pose.position, pose.rotation);
         prop.transform.SetParent(parent, true);
-        // A loose body, so the taxi knocks it over instead of stopping dead against it.
-        var body = prop.AddComponent<Rigidbody>();
-        body.mass = mass;
-        body.drag = 0.1f;
-        body.angularDrag = 0.5f;
         // The bonus goes where the hit registers: the object that carries the collider.
         var collider = prop.GetComponentInChildren<Collider>(true);
         var target = collider != null ? collider.gameObject : prop;
         if (target.GetComponent<Controller_HydPB>() == null) target.AddComponent<Controller_HydPB>();
-        prop.SetActive(true);
     }
 
     static GameObject BuildArrow(GameObject car, GameObject pickUpBeacon, GameObject destinationBeacon)

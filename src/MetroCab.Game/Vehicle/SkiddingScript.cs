@@ -60,14 +60,18 @@ public sealed class SkiddingScript : Behaviour
     protected internal override void Update()
     {
         if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY) return;
-        float dt = Time.deltaTime;
+        WheelHit hit = default;
+        _wheel?.GetGroundHit(out hit);
+        Step(hit, _wheel != null ? _wheel.rpm : 0f, Time.deltaTime);
+    }
+
+    /// <summary>One frame with the wheel's contact (default when it is in the air) and revolutions per minute.</summary>
+    internal void Step(in WheelHit hit, float rpm, float dt)
+    {
         float target = Controller_StaticValues.isAccPressed ? 1f : Controller_StaticValues.isBrakePressed ? -1f : 0f;
         vertical = Mathf.MoveTowards(vertical, target, 5f * dt);
 
-        WheelHit hit = default;
-        _wheel?.GetGroundHit(out hit);
         currentFrictionValue = MathF.Abs(hit.sidewaysSlip);
-        float rpm = _wheel != null ? _wheel.rpm : 0f;
         bool startOffSpin = rpm > 10f && rpm < 300f && vertical > 0f && startSkid && hit.collider != null;
         bool sliding = currentFrictionValue >= skidAt;
 

@@ -66,6 +66,25 @@ uniform int u_pointCount;
 uniform vec4 u_pointPos[4];     // xyz, range
 uniform vec4 u_pointColor[4];   // rgb x intensity
 
+uniform int u_decal;            // 1: a decal (lit from the side the camera sees, shaded by its relief)
+uniform sampler2D u_normalMap;  // decals: brightness is relief
+uniform float u_bump;           // decals: relief depth in world units at full brightness (0: flat)
+uniform float u_metallic;
+
+// Bends a decal's normal by the slope of its relief, found from screen-space derivatives so the mesh needs
+// no tangents.
+vec3 bumpNormal(vec3 n)
+{
+    float h = dot(texture(u_normalMap, v_uv).rgb, vec3(0.299, 0.587, 0.114)) * u_bump;
+    vec3 dpdx = dFdx(v_worldPos), dpdy = dFdy(v_worldPos);
+    float dhdx = dFdx(h), dhdy = dFdy(h);
+    vec3 r1 = cross(dpdy, n), r2 = cross(n, dpdx);
+    float det = dot(dpdx, r1);
+    if (abs(det) < 1e-12) return n;
+    vec3 grad = sign(det) * (dhdx * r1 + dhdy * r2);
+    return normalize(abs(det) * n - grad);
+}
+
 float sunShadow(vec3 n, float ndl, float camDist)
 {
     if (u_shadowParams.y <= 0.0 || u_receiveShadows <= 0.0) return 1.0;
