@@ -104,9 +104,6 @@ public static class CityBuilder
         RenderSettings.shadowResolution = 2048;
         return sun;
     }
-
-    /// <summary>Drops the shared meshes, so the next build makes them again.</summary>
-    internal static void ForgetArt() => _art = null;
 }
 
 /// <summary>The materials of the city.</summary>
@@ -142,6 +139,8 @@ internal sealed class CityArt
     /// <summary>Triangles of the raised sidewalks (tops and kerb faces) for their collider.</summary>
     public List<Vector3> sidewalkVertices = new();
     public List<int> sidewalkTriangles = new();
+    /// <summary>Boxes under the lots, their tops level with the sidewalks.</summary>
+    public readonly List<SolidBox> lotBoxes = new();
     public int triangles;
     public Material[] materials = null!;
 

@@ -20,6 +20,12 @@ internal static class CityColliders
         var walks = new GameObject("Sidewalks") { tag = CityBuilder.TerrainTag };
         walks.transform.SetParent(root, false);
         walks.AddComponent<MeshCollider>().SetTriangles(art.sidewalkVertices.ToArray(), art.sidewalkTriangles.ToArray());
+        foreach (var lot in art.lotBoxes)
+        {
+            var c = walks.AddComponent<BoxCollider>();
+            c.center = lot.center;
+            c.size = lot.size;
+        }
 
         int layer = CityBuilder.BuildingLayer;
         var buildings = new GameObject("Buildings") { layer = layer };

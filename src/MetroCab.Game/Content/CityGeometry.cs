@@ -132,21 +132,58 @@ internal sealed class CityGeometry
 
     // Ground -----------------------------------------------------------------------------------------------
 
+    /// <summary>The outskirts' ground round the city, and asphalt exactly where the roads are: nothing is drawn
+    /// under the blocks or the backdrop, so no pixel is shaded twice.</summary>
     void Ground()
     {
-        // The outskirts beyond the city, just below the road so the road always wins.
-        var g = _art.At(CitySlot.Ground, -200f, -200f);
-        Flat(g, -700f, -700f, 1200f, 1200f, -0.03f, Color.white, 1f / 12f);
-        // Asphalt under the whole city, one piece per tile.
         var o = CityLayout.OuterKerb;
-        for (float tx = 0f; tx < 500f; tx += 125f)
-            for (float tz = 0f; tz < 500f; tz += 125f)
+        float lo = o.X - CityLayout.SidewalkWidth - 26f, hi = o.Z + CityLayout.SidewalkWidth + 26f;
+        const float far0 = -700f, far1 = 1200f;
+        var g = _art.At(CitySlot.Ground, -200f, -200f);
+        Flat(g, far0, far0, far1, lo, -0.03f, Color.white, 1f / 12f);
+        Flat(g, far0, hi, far1, far1, -0.03f, Color.white, 1f / 12f);
+        Flat(g, far0, lo, lo, hi, -0.03f, Color.white, 1f / 12f);
+        Flat(g, hi, lo, far1, hi, -0.03f, Color.white, 1f / 12f);
+
+        const float s = 1f / 8f;
+        // Streets between the junctions, then each junction's square.
+        foreach (var seg in _plan.segments)
+        {
+            var a = _plan.nodes[seg.from];
+            var b = _plan.nodes[seg.to];
+            float t0 = seg.alongX ? a.halfWidthZ : a.halfWidthX, t1 = seg.length - (seg.alongX ? b.halfWidthZ : b.halfWidthX);
+            Vector3 p0 = seg.start + seg.direction * t0, p1 = seg.start + seg.direction * t1;
+            Vector3 r = CityMath.RightOf(seg.direction) * seg.halfWidth;
+            Vector3 m = (p0 + p1) * 0.5f;
+            UpQuad(_art.At(CitySlot.Asphalt, m.X, m.Z), p0 - r, p0 + r, p1 + r, p1 - r, Color.white, s);
+        }
+        foreach (var n in _plan.nodes)
+        {
+            Vector3 c = n.position;
+            Flat(_art.At(CitySlot.Asphalt, c.X, c.Z), c.X - n.halfWidthZ, c.Z - n.halfWidthX, c.X + n.halfWidthZ, c.Z + n.halfWidthX, 0f, Color.white, s);
+        }
+        // The corners the rounded kerbs leave to the road.
+        foreach (var blk in _plan.blocks)
+        {
+            var k = blk.kerb;
+            var corners = new[]
             {
-                float x0 = MathF.Max(tx, o.X - 1f), x1 = MathF.Min(tx + 125f, o.Z + 1f);
-                float z0 = MathF.Max(tz, o.Y - 1f), z1 = MathF.Min(tz + 125f, o.W + 1f);
-                if (x1 <= x0 || z1 <= z0) continue;
-                Flat(_art.At(CitySlot.Asphalt, tx + 1f, tz + 1f), x0, z0, x1, z1, 0f, Color.white, 1f / 8f);
+                (new Vector2(k.X, k.Y), new Vector2(k.X + Rk, k.Y + Rk), 180f), (new Vector2(k.Z, k.Y), new Vector2(k.Z - Rk, k.Y + Rk), 270f),
+                (new Vector2(k.Z, k.W), new Vector2(k.Z - Rk, k.W - Rk), 0f), (new Vector2(k.X, k.W), new Vector2(k.X + Rk, k.W - Rk), 90f),
+            };
+            var asphalt = _art.At(CitySlot.Asphalt, (k.X + k.Z) * 0.5f, (k.Y + k.W) * 0.5f);
+            foreach (var (corner, centre, a0) in corners)
+            {
+                const int segs = 6;
+                for (int i = 0; i < segs; i++)
+                {
+                    float b0 = (a0 + 90f * i / segs) * Mathf.Deg2Rad, b1 = (a0 + 90f * (i + 1) / segs) * Mathf.Deg2Rad;
+                    Vector2 q0 = centre + new Vector2(MathF.Cos(b0), MathF.Sin(b0)) * Rk;
+                    Vector2 q1 = centre + new Vector2(MathF.Cos(b1), MathF.Sin(b1)) * Rk;
+                    UpTri(asphalt, V(corner, 0f), V(q0, 0f), V(q1, 0f), Color.white, s);
+                }
             }
+        }
     }
 
     // Markings ---------------------------------------------------------------------------------------------
@@ -182,8 +219,27 @@ internal sealed class CityGeometry
             {
                 for (float t = t0; t + 3f <= t1; t += 8f) Strip(m, s.start, d, t, t + 3f, 0f, 0.12f, y, Yellow);
             }
+            // Manhole covers in the lanes.
+            for (int k = 0; k < 2; k++)
+            {
+                float t = Mathf.Lerp(t0, t1, 0.3f + 0.4f * k + R(-0.08f, 0.08f));
+                float lat = (k == 0 ? 1f : -1f) * s.LaneOffset(s.lanesPerDirection - 1) + R(-0.5f, 0.5f);
+                Vector3 c = s.start + d * t + CityMath.RightOf(d) * lat + new Vector3(0f, y - 0.002f, 0f);
+                Disc(m, c, 0.38f, new Color(0.16f, 0.16f, 0.17f));
+                Disc(m, c + new Vector3(0f, 0.001f, 0f), 0.3f, new Color(0.24f, 0.23f, 0.22f));
+            }
             if (junctionA) Crossing(m, s, a, crossA, true, y);
             if (junctionB) Crossing(m, s, b, crossB, false, y);
+        }
+    }
+
+    static void Disc(MeshBuilder m, Vector3 c, float r, Color col)
+    {
+        const int n = 12;
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+            UpTri(m, c, c + new Vector3(MathF.Cos(a0) * r, 0f, MathF.Sin(a0) * r), c + new Vector3(MathF.Cos(a1) * r, 0f, MathF.Sin(a1) * r), col, 1f);
         }
     }
 
@@ -210,16 +266,17 @@ internal sealed class CityGeometry
 
     void Blocks()
     {
-        foreach (var blk in _plan.blocks) Block(blk.kerb, blk.kind == BlockKind.Park);
+        foreach (var blk in _plan.blocks) Block(blk);
     }
 
-    void Block(Vector4 kerb, bool park)
+    void Block(CityBlock blk)
     {
         const int segs = 6;
+        Vector4 kerb = blk.kerb;
         var outer = RoundedRect(kerb, Rk, segs);
         var inner = RoundedRect(new Vector4(kerb.X + 0.3f, kerb.Y + 0.3f, kerb.Z - 0.3f, kerb.W - 0.3f), Rk - 0.3f, segs);
+        var lotEdge = RoundedRect(blk.lot, 0.5f, segs);
         var centre = new Vector2((kerb.X + kerb.Z) * 0.5f, (kerb.Y + kerb.W) * 0.5f);
-        var c3 = V(centre, Y);
         var stone = _art.At(CitySlot.Kerb, centre.X, centre.Y);
         var pave = _art.At(CitySlot.Paving, centre.X, centre.Y);
         int n = outer.Count;
@@ -228,30 +285,64 @@ internal sealed class CityGeometry
             int j = (i + 1) % n;
             UpQuad(stone, V(outer[i], Y), V(outer[j], Y), V(inner[j], Y), V(inner[i], Y), KerbStone, 0.5f);
             Wall(stone, outer[i], outer[j], 0f, Y, centre, KerbFace);
-            if (!park) UpTri(pave, c3, V(inner[i], Y), V(inner[j], Y), Color.white, 1f / 3f);
-            ColliderTri(c3, V(outer[i], Y), V(outer[j], Y), Vector3.UnitY);
-            AddColliderWall(outer[i], outer[j], centre);
+            // The sidewalk proper, from the kerb stones to the lot.
+            UpQuad(pave, V(inner[i], Y), V(inner[j], Y), V(lotEdge[j], Y), V(lotEdge[i], Y), Color.white, 1f / 3f);
         }
-        if (park)
+        // The solid block: two crossed boxes, and a quarter disc of triangles in each rounded corner. Only the
+        // top matters (wheels find the ground by casting down; the body rides higher than the kerb).
+        SolidTop(kerb.X + Rk, kerb.Y, kerb.Z - Rk, kerb.W);
+        SolidTop(kerb.X, kerb.Y + Rk, kerb.Z, kerb.W - Rk);
+        for (int c = 0; c < 4; c++)
         {
-            // A paved ring 4 m wide; the park's lawn fills the middle.
-            var lot = RoundedRect(new Vector4(kerb.X + 4f, kerb.Y + 4f, kerb.Z - 4f, kerb.W - 4f), 2f, segs);
-            for (int i = 0; i < n; i++)
+            int first = c * (segs + 1);
+            Vector2 q = new(c == 0 || c == 3 ? kerb.X + Rk : kerb.Z - Rk, c < 2 ? kerb.Y + Rk : kerb.W - Rk);
+            for (int k = 0; k < segs; k++) ColliderTri(V(q, Y), V(outer[first + k], Y), V(outer[first + k + 1], Y), Vector3.UnitY);
+        }
+        if (blk.kind != BlockKind.Park) Lot(blk, pave);
+    }
+
+    /// <summary>The open ground of a lot, cell by cell where no building stands: paving, or lawn in a courtyard.</summary>
+    void Lot(CityBlock blk, MeshBuilder pave)
+    {
+        Vector4 l = blk.lot;
+        var feet = new List<Vector4>();
+        foreach (var b in _plan.buildings) if (b.blockId == blk.id) feet.Add(b.tiers[0].rect);
+        const float depth = 13f;
+        var court = blk.kind == BlockKind.Residential ? new Vector4(l.X + depth, l.Y + depth, l.Z - depth, l.W - depth) : new Vector4(1f, 1f, 0f, 0f);
+        var grass = _art.At(CitySlot.Grass, (l.X + l.Z) * 0.5f, (l.Y + l.W) * 0.5f);
+        const float cell = 1f;
+        int nx = (int)MathF.Ceiling((l.Z - l.X) / cell), nz = (int)MathF.Ceiling((l.W - l.Y) / cell);
+        for (int j = 0; j < nz; j++)
+        {
+            float z0 = l.Y + j * cell, z1 = MathF.Min(l.W, z0 + cell);
+            int run = -1, runKind = 0;
+            for (int i = 0; i <= nx; i++)
             {
-                int j = (i + 1) % n;
-                UpQuad(pave, V(inner[i], Y), V(inner[j], Y), V(lot[j], Y), V(lot[i], Y), Color.white, 1f / 3f);
+                int kind = 0;   // 0 covered, 1 paving, 2 lawn
+                if (i < nx)
+                {
+                    float cx = l.X + (i + 0.5f) * cell, cz = (z0 + z1) * 0.5f;
+                    bool covered = false;
+                    foreach (var f in feet) if (cx > f.X && cx < f.Z && cz > f.Y && cz < f.W) { covered = true; break; }
+                    kind = covered ? 0 : (cx > court.X && cx < court.Z && cz > court.Y && cz < court.W) ? 2 : 1;
+                }
+                if (run >= 0 && kind != runKind)
+                {
+                    float x0 = l.X + run * cell, x1 = MathF.Min(l.Z, l.X + i * cell);
+                    if (runKind == 1) Flat(pave, x0, z0, x1, z1, Y, Color.white, 1f / 3f);
+                    else Flat(grass, x0, z0, x1, z1, Y + 0.002f, Color.white, 1f / 6f);
+                    run = -1;
+                }
+                if (kind != 0 && run < 0) { run = i; runKind = kind; }
             }
         }
     }
 
-    /// <summary>A kerb face between two points, facing away from 'inside'.</summary>
-    void AddColliderWall(Vector2 p0, Vector2 p1, Vector2 inside)
+    /// <summary>A solid box under a rectangle of sidewalk, its top level with the sidewalk.</summary>
+    void SolidTop(float x0, float z0, float x1, float z1)
     {
-        Vector3 a = V(p0, 0f), b = V(p0, Y), c = V(p1, Y), d = V(p1, 0f);
-        Vector2 mid = (p0 + p1) * 0.5f;
-        Vector3 facing = V(mid - inside, 0f);
-        ColliderTri(a, b, c, facing);
-        ColliderTri(a, c, d, facing);
+        const float depth = 0.6f;
+        _art.lotBoxes.Add(new SolidBox(new Vector3((x0 + x1) * 0.5f, Y - depth * 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, depth, z1 - z0)));
     }
 
     /// <summary>The sidewalk along the outside of the ring road, up to the backdrop buildings.</summary>
@@ -290,11 +381,17 @@ internal sealed class CityGeometry
             UpQuad(pave, V(inner[i], Y), V(inner[j], Y), V(edge[j], Y), V(edge[i], Y), Color.white, 1f / 3f);
             // The kerb face looks in toward the road.
             Wall(stone, kerb[i], kerb[j], 0f, Y, (kerb[i] + kerb[j]) * 0.5f + Vector2.Normalize((kerb[i] + kerb[j]) * 0.5f - centre), KerbFace);
-            ColliderTri(V(kerb[i], Y), V(kerb[j], Y), V(edge[j], Y), Vector3.UnitY);
-            ColliderTri(V(kerb[i], Y), V(edge[j], Y), V(edge[i], Y), Vector3.UnitY);
-            // This kerb faces the road, inward: 'inside' is a point beyond it, away from the centre.
-            Vector2 km = (kerb[i] + kerb[j]) * 0.5f;
-            AddColliderWall(kerb[i], kerb[j], km + Vector2.Normalize(km - centre));
+        }
+        // Solid: a strip along each side, and in each corner the triangles between the square and the arc.
+        SolidTop(lo, lo, hi, o.Y);
+        SolidTop(lo, o.W, hi, hi);
+        SolidTop(lo, o.Y, o.X, o.W);
+        SolidTop(o.Z, o.Y, hi, o.W);
+        for (int c = 0; c < 4; c++)
+        {
+            int first = c * (segs + 1);
+            Vector2 sharp = new(c == 0 || c == 3 ? o.X : o.Z, c < 2 ? o.Y : o.W);
+            for (int k = 0; k < segs; k++) ColliderTri(V(sharp, Y), V(kerb[first + k], Y), V(kerb[first + k + 1], Y), Vector3.UnitY);
         }
     }
 
@@ -373,6 +470,8 @@ internal sealed class CityGeometry
         float width = Vector2.Distance(left, right);
         int bays = Math.Max(1, (int)MathF.Round(width / 3.3f));
         const float cell = 1f / CityTextures.FacadeBays;
+        // A texel and a half in from each row's edge, so filtering never picks up the row above or below.
+        const float pad = 1.5f / (CityTextures.FacadeCell * CityTextures.FacadeRows);
         float u0 = rng.Next(CityTextures.FacadeBays) * cell;
         float u1 = u0 + bays * cell;
         Vector3 L(float y) => new(left.X, y, left.Y);
@@ -381,7 +480,7 @@ internal sealed class CityGeometry
         if (groundTier)
         {
             float gTop = CityPlan.FloorY(1);
-            float v0 = shops ? 0f : cell, v1 = shops ? cell : 2f * cell;
+            float v0 = (shops ? 0f : cell) + pad, v1 = (shops ? cell : 2f * cell) - pad;
             m.AddQuad(L(0f), L(gTop), Rr(gTop), Rr(0f), Color.white, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0));
             floor = 1;
         }
@@ -392,7 +491,7 @@ internal sealed class CityGeometry
             int row0 = 1 + rng.Next(CityTextures.FacadeRows - run);
             float ya = CityPlan.FloorY(floor), yb = CityPlan.FloorY(floor + run);
             if (floor + run >= CityPlan.FloorsBelow(y1)) yb = y1;
-            float v0 = row0 * cell, v1 = (row0 + run) * cell;
+            float v0 = row0 * cell + pad, v1 = (row0 + run) * cell - pad;
             m.AddQuad(L(ya), L(yb), Rr(yb), Rr(ya), Color.white, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0));
             floor += run;
             floors -= run;
@@ -692,14 +791,15 @@ internal sealed class CityGeometry
         const int n = 28;
         var water = _art.At(CitySlot.Water, at.X, at.Z);
         var stone = _art.At(CitySlot.Kerb, at.X, at.Z);
-        var c = at + new Vector3(0f, -0.02f, 0f);
+        // The water stands just above the lawn, held in by a low stone rim.
+        var c = at + new Vector3(0f, 0.03f, 0f);
         var rim = new Color(0.70f, 0.68f, 0.62f);
         for (int i = 0; i < n; i++)
         {
             float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
             Vector3 p0 = at + new Vector3(MathF.Cos(a0) * rx, 0f, MathF.Sin(a0) * rz);
             Vector3 p1 = at + new Vector3(MathF.Cos(a1) * rx, 0f, MathF.Sin(a1) * rz);
-            UpTri(water, c, p0 + new Vector3(0f, -0.02f, 0f), p1 + new Vector3(0f, -0.02f, 0f), Color.white, 1f / 5f);
+            UpTri(water, c, p0 + new Vector3(0f, 0.03f, 0f), p1 + new Vector3(0f, 0.03f, 0f), Color.white, 1f / 5f);
             // A ring of rounded stones along the shore.
             Vector3 o0 = at + new Vector3(MathF.Cos(a0) * (rx + 0.8f), 0.2f, MathF.Sin(a0) * (rz + 0.8f));
             Vector3 o1 = at + new Vector3(MathF.Cos(a1) * (rx + 0.8f), 0.2f, MathF.Sin(a1) * (rz + 0.8f));
@@ -726,13 +826,6 @@ internal sealed class CityGeometry
 
     void Courtyards()
     {
-        foreach (var blk in _plan.blocks)
-        {
-            if (blk.kind != BlockKind.Residential) continue;
-            Vector4 l = blk.lot;
-            const float depth = 13f;
-            Flat(_art.At(CitySlot.Grass, (l.X + l.Z) * 0.5f, (l.Y + l.W) * 0.5f), l.X + depth, l.Y + depth, l.Z - depth, l.W - depth, Y + 0.006f, Color.white, 1f / 6f);
-        }
         foreach (var t in _plan.courtyardTrees)
         {
             var props = _art.Props(t.position.X, t.position.Z);

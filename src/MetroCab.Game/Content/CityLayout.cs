@@ -745,19 +745,24 @@ internal sealed class CityPlan
         var boxes = new List<CityPose>();
         var order = new List<StreetSegment>(segments);
         for (int i = order.Count - 1; i > 0; i--) { int j = _rng.Next(i + 1); (order[i], order[j]) = (order[j], order[i]); }
-        foreach (var s in order)
-        {
-            if (bonuses.Count >= 16) break;
-            bool reverse = _rng.Next(2) == 0;
-            Vector3 d = reverse ? -s.direction : s.direction;
-            int lane = s.lanesPerDirection - 1;
-            Vector3 mid = (s.start + s.end) * 0.5f + CityMath.RightOf(d) * s.LaneOffset(lane);
-            if (!Free(mid, 20f) || !FarFrom(bonuses, mid, 60f)) continue;
-            bonuses.Add(new CityPose(mid with { Y = 0f }, CityMath.DirectionToHeading(d)));
-        }
+        for (int pass = 0; pass < 3; pass++)
+            foreach (var s in order)
+            {
+                if (bonuses.Count >= 16) break;
+                bool reverse = ((s.id + pass) & 1) == 0;
+                Vector3 d = reverse ? -s.direction : s.direction;
+                int lane = s.lanesPerDirection - 1;
+                // Halfway along, or a third of the way on later passes.
+                float t = s.length * (pass == 0 ? 0.5f : pass == 1 ? 0.36f : 0.64f);
+                Vector3 at = s.start + s.direction * t + CityMath.RightOf(d) * s.LaneOffset(lane);
+                if (!Free(at, 20f) || !FarFrom(bonuses, at, 55f)) continue;
+                bonuses.Add(new CityPose(at with { Y = 0f }, CityMath.DirectionToHeading(d)));
+            }
         city.timeBonusSpots = bonuses;
 
-        // Hydrants and post boxes stand at the kerb edge of the sidewalk, clear of waiting customers.
+        // Hydrants and post boxes stand at the kerb edge of the sidewalk, clear of waiting customers; a few
+        // passes over the streets, each trying a new place along them.
+        for (int pass = 0; pass < 4; pass++)
         foreach (var s in order)
         {
             if (hydrants.Count >= 24 && boxes.Count >= 14) break;

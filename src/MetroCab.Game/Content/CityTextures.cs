@@ -268,8 +268,15 @@ internal static class CityTextures
             {
                 // A shop window: the street reflected over a warm, busy interior.
                 var refl = Glass(v, gx, gy, 0, tintShift);
-                var inside = ((gx / 4 + gy / 6) & 1) == 0 ? new Color(0.78f, 0.62f, 0.44f) : new Color(0.58f, 0.50f, 0.42f);
-                return Mix(inside, refl, 0.35f + v * 0.45f);
+                // Warm light from above, shelves every few pixels with goods of many colours on them.
+                var inside = new Color(0.55f + v * 0.3f, 0.45f + v * 0.25f, 0.34f + v * 0.2f);
+                if (gy % 11 < 2) inside = new Color(0.32f, 0.26f, 0.22f);
+                else if (v < 0.75f && Hash01(gx / 3, gy / 11, 171 + (int)(tintShift * 50f)) > 0.45f)
+                {
+                    float h = Hash01(gx / 3, gy / 11, 173);
+                    inside = Color.HSVToRGB(h, 0.3f, 0.45f + 0.25f * Hash01(gx / 3, gy / 11, 175));
+                }
+                return Mix(inside, refl, 0.4f + v * 0.4f);
             }
             case 2:
                 // Blinds down to about two thirds, slats in stripes.
@@ -394,8 +401,6 @@ internal static class CityTextures
             return Glass((y - 6) / 38f, gx, gy, 3, 0.6f);
         }
         if (x < 5 || x >= 59 || y < 8 || y >= 44) return new Color(0.24f, 0.22f, 0.2f);
-        // Lit shop interior with goods on shelves in the lower part.
-        if (y < 20 && ((x / 6 + y / 5) & 1) == 0) return Mix(awning, new Color(0.9f, 0.85f, 0.7f), 0.5f);
         return Glass((y - 8) / 36f, gx, gy, 3, Hash01(bay, 0, 98));
     }
 }

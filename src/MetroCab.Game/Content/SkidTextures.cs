@@ -24,7 +24,13 @@ public static class SkidTextures
 
     /// <summary>A new mark texture (isTexture) or normal map: white, with the edge and groove rows in their
     /// colours.</summary>
-    public static Texture2D Generate(bool isTexture)
+    public static Texture2D Generate(bool isTexture) => Generate(isTexture, false);
+
+    /// <summary>The same stripes laid out by column instead of by row (for quads whose texture x runs across
+    /// the mark, as the wheels' short-lived quads do).</summary>
+    public static Texture2D GenerateColumns(bool isTexture) => Generate(isTexture, true);
+
+    static Texture2D Generate(bool isTexture, bool byColumn)
     {
         Color a = isTexture ? TextureEdge : NormalEdge;
         Color b = isTexture ? TextureGroove : NormalGroove;
@@ -35,10 +41,11 @@ public static class SkidTextures
             filterMode = FilterMode.Bilinear,
         };
         for (int y = 0; y < Size; y++)
-        {
-            Color row = Array.IndexOf(GrooveRows, y) >= 0 ? b : Array.IndexOf(EdgeRows, y) >= 0 ? a : Color.white;
-            for (int x = 0; x < Size; x++) tex.SetPixel(x, y, row);
-        }
+            for (int x = 0; x < Size; x++)
+            {
+                int k = byColumn ? x : y;
+                tex.SetPixel(x, y, Array.IndexOf(GrooveRows, k) >= 0 ? b : Array.IndexOf(EdgeRows, k) >= 0 ? a : Color.white);
+            }
         tex.Apply();
         return tex;
     }

@@ -257,17 +257,17 @@ public static class TaxiTemplate
         sounds.collisionSounds = VehicleSounds.Collisions();
     }
 
-    /// <summary>Material of the wheels' short-lived "Mark" quads: the tread stripes, a little darker and
-    /// fainter than the controller's marks they overlay.</summary>
+    /// <summary>Material of the wheels' short-lived "Mark" quads: the tread stripes (by column: a quad's texture
+    /// x runs across the mark), darker and fainter than the controller's marks they overlay.</summary>
     static Material SkidQuadMaterial()
     {
         var m = new Material(Shader.Find(SkidMarksShaderName)!) { name = "SkidQuads" };
-        m.mainTexture = SkidTextures.Generate(true);
-        m.SetTexture("_NormalMap", SkidTextures.Generate(false));
+        m.mainTexture = SkidTextures.GenerateColumns(true);
+        m.SetTexture("_NormalMap", SkidTextures.GenerateColumns(false));
         m.SetFloat("_NormFactor", 0.7f);
         m.SetFloat("_Glossiness", 0f);
         m.SetFloat("_Metallic", 0f);
-        m.color = new Color(0.1f, 0.1f, 0.1f, 0.55f);
+        m.color = new Color(0.1f, 0.1f, 0.1f, 0.45f);
         return m;
     }
 

@@ -5,7 +5,7 @@ namespace MetroCab.Game;
 
 /// <summary>The taxi's sounds, synthesized once on first use (no sound files):
 /// <list type="bullet">
-/// <item>the engine, a one-second seamless loop: a four-stroke's firing pulses at 40 Hz (pitch 1) with a few
+/// <item>the engine, a one-second seamless loop: a four-stroke's firing pulses at 44 Hz (pitch 1) with a few
 /// harmonics, a half-order rumble, exhaust noise puffing with the firings and a slight wobble of speed and
 /// loudness — pitched by the controller from 0.85 (idle) to 3 (the top of a gear);</item>
 /// <item>the tyre squeal, a two-second seamless loop of a wavering tone over a band of rubber noise;</item>
@@ -19,7 +19,7 @@ public static class VehicleSounds
 {
     public const int Rate = 22050;
     /// <summary>Firing frequency of the engine loop at pitch 1, Hz.</summary>
-    public const float EngineFiringHz = 40f;
+    public const float EngineFiringHz = 44f;
     /// <summary>Main frequency of the tyre squeal, Hz.</summary>
     public const float SquealHz = 780f;
 
@@ -54,7 +54,7 @@ public static class VehicleSounds
         source.spatialBlend = 1f;
         source.dopplerLevel = 0f;
         source.minDistance = 8f;
-        source.volume = 0.3f;
+        source.volume = 0.18f;
         // A little variety between chirps, from a generator of its own so the game's random numbers stay put.
         source.pitch = 0.92f + 0.16f * (float)ChirpVariation.NextDouble();
         source.Play();
@@ -67,7 +67,7 @@ public static class VehicleSounds
 
     static AudioClip MakeEngine()
     {
-        int n = Rate;                       // one second: 40 firing cycles, whole cycles of every wobble
+        int n = Rate;                       // one second: 44 firing cycles, whole cycles of every wobble and of the half order
         var noise = CircularLowPass(WhiteNoise(n, 4242), 0.22f, 2);
         var d = new float[n];
         float f0 = EngineFiringHz;
@@ -135,6 +135,7 @@ public static class VehicleSounds
             float env = MathF.Min(1f, t / 0.015f) * MathF.Exp(-t / 0.12f);
             d[i] = SquealSample(t, SquealHz * 1.12f, band, i) * env;
         }
+        FadeOut(d, 0.03f);
         Normalize(d, 0.8f, false);
         return MakeClip("tyre_chirp", d);
     }

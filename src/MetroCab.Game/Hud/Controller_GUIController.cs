@@ -1,4 +1,3 @@
-using System;
 using System.Globalization;
 using System.Numerics;
 using MetroCab.Engine;
@@ -17,10 +16,6 @@ public sealed partial class Controller_GUIController : Behaviour
     public const string RoundScene = "Scene_Game";
     public const string MainMenuScene = "Scene_MainMenu";
     public const string TaxiName = "Car";
-
-    /// <summary>Shows an interstitial at the end of a round; the ad engine points this at its full-screen ad.
-    /// Nothing happens while it is unset.</summary>
-    public static Action? fullAd;
 
     // Screens, found by path at set-up.
     public GameObject? menu_GamePlay;
@@ -194,6 +189,7 @@ public sealed partial class Controller_GUIController : Behaviour
             storedAngVelocity = body.angularVelocity;
             body.velocity = Vector3.Zero;
             body.angularVelocity = Vector3.Zero;
+            Freeze(body);
         }
         ClearPedals();
         ChangeControls();
@@ -207,6 +203,7 @@ public sealed partial class Controller_GUIController : Behaviour
         var body = TaxiBody();
         if (body != null)
         {
+            Thaw(body);
             body.velocity = storedVelocity;
             body.angularVelocity = storedAngVelocity;
         }
@@ -279,7 +276,7 @@ public sealed partial class Controller_GUIController : Behaviour
     /// screen with the score, the taxi stopped, and now and then the rating prompt.</summary>
     public void SetGameOver()
     {
-        fullAd?.Invoke();
+        HudAdCalls.FullAd();
         ratus_count++;
         Show(menu_GamePlay, false);
         string score = Controller_StaticValues.currentScore.ToString(CultureInfo.InvariantCulture);
@@ -346,6 +343,25 @@ public sealed partial class Controller_GUIController : Behaviour
         if (body == null) return;
         body.velocity = Vector3.Zero;
         body.angularVelocity = Vector3.Zero;
+        Freeze(body);
+    }
+
+    // The taxi keeps its last throttle outside play, so a stopped taxi would drive off again behind the pause
+    // or round-end screen: its body is held still until play resumes (or the scene goes).
+    bool _frozeTaxi;
+
+    void Freeze(Rigidbody body)
+    {
+        if (body.isKinematic) return;
+        body.isKinematic = true;
+        _frozeTaxi = true;
+    }
+
+    void Thaw(Rigidbody body)
+    {
+        if (!_frozeTaxi) return;
+        _frozeTaxi = false;
+        body.isKinematic = false;
     }
 
     Rigidbody? TaxiBody()

@@ -21,7 +21,7 @@ namespace MetroCab.Game;
 /// "Sprite_LowerMessage") and the bonus prompts <see cref="ScorePromptPath"/>, <see cref="TimerPromptPath"/>,
 /// <see cref="MoneyPromptPath"/> (each with a child "Label" and the clip "scorePromptAnim", "timerPromptAnim" or
 /// "moneyPromptAnim"). They sit outside the driving screen so prompts show over the pause and round-end screens too.</item>
-/// <item>"MiniMap": the <see cref="MiniMapScript"/>; the scene gives it the point lists.</item>
+/// <item>"MiniMap": the <see cref="MiniMapScript"/>; the scene gives it the points with <see cref="ConnectMiniMap"/>.</item>
 /// </list>
 /// Everything is built switched on so the round controller can find it when it is created; the interface's
 /// set-up switches the screens before the first frame.</summary>
@@ -175,7 +175,7 @@ public static class GameUi
     static void BuildPause(Transform root, GameObject target)
     {
         var pause = ScreenGroup(root, "GamePause", PauseDepth).transform;
-        Shade(pause, 0.55f);
+        Shade(pause, 0.62f);
         var back = Panel(pause, "Background_Pause", "panel_dark", new Rect(390f, 78f, 500f, 572f), 1).transform;
         Label(back, "Title", "PAUSED", new Rect(390f, 94f, 500f, 60f), 46, Yellow, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         TextButton(back, "Button_Resume", "RESUME", new Rect(490f, 168f, 300f, 68f), target, nameof(Controller_GUIController.Clicked_Resume), "button_green", 32, Color.white);
@@ -288,7 +288,7 @@ public static class GameUi
         {
             int n = i + 1;
             var c = Controller_GUIController.FareClasses[i];
-            var r = new Rect(262f + (i % 3) * 258f, 144f + (i / 3) * 146f, 240f, 130f);
+            var r = new Rect(262f + (i % 3) * 258f, 142f + (i / 3) * 120f, 240f, 108f);
             var tile = Panel(fare, "fare_" + n.ToString(CultureInfo.InvariantCulture), "panel_light", r, 4);
             var b = Button(tile, target, "Clicked_Fare_" + n.ToString(CultureInfo.InvariantCulture));
             b.hoverColor = new Color(1f, 0.97f, 0.88f, 1f);
@@ -300,9 +300,9 @@ public static class GameUi
             Sprite(mark, "Tick", "tick", new Rect(r.xMax - 30f, r.y - 7f, 34f, 34f), 9);
             mark.localScale = n == selected ? Vector3.One : Vector3.Zero;
 
-            Label(t, "Class", "CLASS " + (char)('A' + i), new Rect(r.x, r.y + 8f, r.width, 28f), 22, HudKit.Hex(0x5C636F), 5, UITextAlignment.Center, FontStyle.Bold);
-            Label(t, "Fare", "$" + c.Fare.ToString(CultureInfo.InvariantCulture), new Rect(r.x, r.y + 34f, r.width, 54f), 48, Ink, 5, UITextAlignment.Center, FontStyle.Bold);
-            Label(t, "Info", "per delivery  ·  " + c.Seconds.ToString(CultureInfo.InvariantCulture) + " s", new Rect(r.x + 6f, r.y + 90f, r.width - 12f, 30f), 20, HudKit.Hex(0x5C636F), 5);
+            Label(t, "Class", "CLASS " + (char)('A' + i), new Rect(r.x, r.y + 6f, r.width, 26f), 21, HudKit.Hex(0x5C636F), 5, UITextAlignment.Center, FontStyle.Bold);
+            Label(t, "Fare", "$" + c.Fare.ToString(CultureInfo.InvariantCulture), new Rect(r.x, r.y + 30f, r.width, 46f), 42, Ink, 5, UITextAlignment.Center, FontStyle.Bold);
+            Label(t, "Info", "per delivery  ·  " + c.Seconds.ToString(CultureInfo.InvariantCulture) + " s", new Rect(r.x + 6f, r.y + 76f, r.width - 12f, 26f), 19, HudKit.Hex(0x5C636F), 5);
         }
 
         var backButton = TextButton(fare, "Button_Back", "BACK", new Rect(262f, 598f, 200f, 64f), target, "", "button_dark", 28, Color.white, 3);
@@ -392,8 +392,8 @@ public static class GameUi
     {
         var centre = ScreenGroup(root, "MessageCentre", MessageDepth).transform;
 
-        var lower = Panel(centre, "Sprite_LowerMessage", "panel_glass", new Rect(200f, 478f, 880f, 62f), 0);
-        Label(lower.transform, "message", "", new Rect(218f, 484f, 844f, 50f), 26, Color.white, 1, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
+        var lower = Panel(centre, "Sprite_LowerMessage", "panel_glass", new Rect(200f, 494f, 880f, 58f), 0);
+        Label(lower.transform, "message", "", new Rect(218f, 498f, 844f, 50f), 26, Color.white, 1, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         Animate(lower.gameObject, UIClips.SlideInHoldOut("showLowerMessage", new Vector2(0f, -110f), 0.35f, 3f), MessageDepth);
 
         Prompt(centre, "TimerPrompt", "timerPromptAnim", new Rect(460f, 82f, 360f, 52f), "panel_blue");
@@ -417,11 +417,10 @@ public static class GameUi
         go.transform.SetParent(root, false);
         var map = go.AddComponent<MiniMapScript>();
         MiniMapLooks.Apply(map);
-        go.AddComponent<MiniMapAutoConnect>();
     }
 
-    /// <summary>Gives the interface's minimap the round's points and a picture of the city (the interface does
-    /// this by itself from "Controller_PickDrop" and the round scene when nobody else has).</summary>
+    /// <summary>Gives the interface's minimap the round's points (every pick-up and drop-off point of the pool),
+    /// the city's extent and a picture of the city's blocks as its background.</summary>
     public static void ConnectMiniMap(GameObject uiRoot, Controller_PickDrop? pool, City? city)
     {
         var map = uiRoot.transform.Find(MiniMapPath)?.GetComponent<MiniMapScript>();

@@ -112,16 +112,3 @@ public static class MiniMapLooks
         return new Color32((byte)(a.r + (b.r - a.r) * t), (byte)(a.g + (b.g - a.g) * t), (byte)(a.b + (b.b - a.b) * t), (byte)(a.a + (b.a - a.a) * t));
     }
 }
-
-/// <summary>Connects the round's minimap once the scene is built, when the scene did not give it its points:
-/// the point pool "Controller_PickDrop" and the city of the round scene.</summary>
-public sealed class MiniMapAutoConnect : Behaviour
-{
-    protected internal override void Start()
-    {
-        var map = GetComponent<MiniMapScript>();
-        if (map == null || map.pickPoints.Length > 0 || map.dropPoints.Length > 0) return;
-        var pool = GameObject.Find("Controller_PickDrop")?.GetComponent<Controller_PickDrop>();
-        MiniMapLooks.Connect(map, pool, GameScene.Current?.city);
-    }
-}

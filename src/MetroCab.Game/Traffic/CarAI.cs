@@ -69,6 +69,8 @@ public sealed class CarAI : Behaviour
     /// <summary>Metres from m/s to km/h.</summary>
     public const float KmhPerMetrePerSecond = 3.6f;
     const string TaxiName = "Car";
+    /// <summary>A hit face whose normal leans less than this (sine of the angle) to either side is square on.</summary>
+    const float SquareFace = 0.05f;
 
     /// <summary>Probes that hit something other than terrain this frame.</summary>
     public int obstacleCount => _flag;
@@ -168,9 +170,10 @@ public sealed class CarAI : Behaviour
         if (Cast(pos, right, sidewaySensorLength, out hit) && IsObstacle(hit)) { _flag++; avoid -= 0.5f; }
         if (Cast(pos, -right, sidewaySensorLength, out hit) && IsObstacle(hit)) { _flag++; avoid += 0.5f; }
 
-        // Only the centre ray sees it: turn the way the surface faces.
+        // Only the centre ray sees it: turn the way the surface faces (in the car's own frame). A face square
+        // across the way gives no side, and the car passes it on the left, as overtaking traffic does.
         if (avoid == 0f && Cast(start, fwd, sensorLength, out hit) && IsObstacle(hit))
-            avoid = t.InverseTransformDirection(hit.normal).X < 0f ? -1f : 1f;
+            avoid = t.InverseTransformDirection(hit.normal).X > SquareFace ? 1f : -1f;
 
         // Backing up when stuck.
         float speed = _body!.velocity.Length();

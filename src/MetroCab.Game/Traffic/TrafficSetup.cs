@@ -146,6 +146,7 @@ public static class TrafficSetup
         var driver = go.AddComponent<Traffic_Driver>();
         driver.path = path;
         driver.speed = speed;
+        driver.stopForTaxi = true;
         // A long vehicle looks ahead from near its nose, as a car's probe does from its middle.
         driver.probeOffset = MathF.Max(0f, model.length * 0.5f - 2.3f);
 
@@ -179,7 +180,7 @@ public static class TrafficSetup
         ai.distFromPath = 20f;
         ai.maxTorque = 600f;
         ai.topSpeed = 45f;
-        ai.decellarationSpeed = 900f;
+        ai.decellarationSpeed = 120f;
         ai.sensorLength = 7f;
         ai.frontSensorStartPoint = 2.4f;
         ai.frontSensorSideDist = 0.85f;

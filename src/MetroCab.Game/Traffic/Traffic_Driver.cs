@@ -25,17 +25,25 @@ public sealed class Traffic_Driver : Behaviour
     /// vehicle (a bus) moves it up toward its nose so that the probe reaches past its own body.</summary>
     public float probeOffset;
 
+    /// <summary>Also hold behind the player's taxi "Car". The taxi rides on the layer casts skip (its cameras
+    /// see through it), so the probe cannot find it; it is checked directly against the taxi's body box.</summary>
+    public bool stopForTaxi;
+
     /// <summary>The probe reaches this far along the car's forward direction.</summary>
     public const float ProbeDistance = 1f;
     const string CarLayerName = "CAR";
 
     /// <summary>Whether the car was held by the probe in its last drive.</summary>
     public bool isHeld => _held;
+    /// <summary>Whether the player's taxi held the car in its last drive.</summary>
+    public bool isHeldByTaxi => _heldByTaxi;
     /// <summary>The traffic car the probe was held by in the last drive, if it was one.</summary>
     public Traffic_Driver? heldBy => _heldBy;
 
     int _mask;
-    bool _held;
+    bool _held, _heldByTaxi;
+    BoxCollider? _taxiBox;
+    float _nextTaxiLookup;
     Traffic_Driver? _heldBy;
     int _order;
     static int _nextOrder;
@@ -100,6 +108,8 @@ public sealed class Traffic_Driver : Behaviour
         _heldBy = null;
         _held = Blocked(pos, forward);
         if (_held && _heldBy != null && InStandoff()) _held = false;
+        _heldByTaxi = !_held && stopForTaxi && TaxiAhead(pos, forward);
+        if (_heldByTaxi) _held = true;
         if (!_held) t.position = pos + forward * (speed * dt);
     }
 
@@ -118,6 +128,61 @@ public sealed class Traffic_Driver : Behaviour
         var other = hit.transform;
         _heldBy = other?.GetComponent<Traffic_Driver>();
         return true;
+    }
+
+    const string TaxiName = "Car";
+    const float TaxiLookupInterval = 1f;
+
+    /// <summary>Whether the taxi's body box lies within the probe: within the probe's radius of its path.</summary>
+    bool TaxiAhead(Vector3 pos, Vector3 forward)
+    {
+        var box = _taxiBox;
+        if (box == null || !box.IsAlive || !box.isActiveAndEnabled)
+        {
+            _taxiBox = null;
+            // The taxi may come later or be replaced: look for it again now and then, not every frame.
+            if (Time.time < _nextTaxiLookup) return false;
+            _nextTaxiLookup = Time.time + TaxiLookupInterval;
+            box = _taxiBox = FindTaxiBox();
+            if (box == null) return false;
+        }
+        Vector3 origin = probeOffset != 0f ? pos + forward * probeOffset : pos;
+        float reach = radius + ProbeDistance + box.size.Length() * 0.5f + 1f;
+        if (Vector3.DistanceSquared(box.transform.position, origin) > reach * reach) return false;
+        float r2 = radius * radius;
+        for (int i = 0; i <= 2; i++)
+        {
+            Vector3 p = origin + forward * (ProbeDistance * 0.5f * i);
+            if (Vector3.DistanceSquared(ClosestOnBox(box, p), p) <= r2) return true;
+        }
+        return false;
+    }
+
+    static BoxCollider? FindTaxiBox()
+    {
+        // A plain scan by name: looking up by path would allocate on every try while there is no taxi.
+        GameObject? taxi = null;
+        var all = Runtime.Current.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            if (go.activeInHierarchy && go.IsAlive && go.name == TaxiName) { taxi = go; break; }
+        }
+        if (taxi == null) return null;
+        // The longest box is the body's lower shell.
+        BoxCollider? best = null;
+        foreach (var b in taxi.GetComponentsInChildren<BoxCollider>())
+            if (!b.isTrigger && (best == null || b.size.Z > best.size.Z)) best = b;
+        return best;
+    }
+
+    static Vector3 ClosestOnBox(BoxCollider box, Vector3 p)
+    {
+        var t = box.transform;
+        Vector3 local = t.InverseTransformPoint(p) - box.center;
+        Vector3 h = box.size * 0.5f;
+        local = Vector3.Clamp(local, -h, h);
+        return t.TransformPoint(local + box.center);
     }
 
     /// <summary>Cars that hold each other (crossing paths at a junction, each seeing the other within its

@@ -162,8 +162,9 @@ public sealed class CityLayoutTests
             float d = C.RoadDistance(p.pick, p.drop);
             Assert.Equal(d, p.roadDistance, 2);
             Assert.True(d >= min && d <= max, $"{range} pair is {d:0} m apart by road");
-            // By road is never shorter than as the crow flies.
-            Assert.True(d + 0.01f >= Vector2.Distance(Flat(p.pick.position), Flat(p.drop.position)));
+            // By road (measured along centre lines) is never shorter than as the crow flies, give or take the
+            // spots' offsets from their centre lines.
+            Assert.True(d + 15f >= Vector2.Distance(Flat(p.pick.position), Flat(p.drop.position)), $"{range} pair: {d:0} m by road");
         }
     }
 

@@ -6,10 +6,24 @@ using MetroCab.Game;
 namespace MetroCab.Game.Tests.Hud;
 
 /// <summary>The round's interface on its own: the persistent shared-state object, a floating taxi body "Car"
-/// (no gravity, no drag, so its velocity only changes when the interface changes it), the lower-message
-/// controller and "UI Root" from <see cref="GameUi.Build"/>, set up by one frame.</summary>
+/// (no gravity, no drag) with an <see cref="Engine"/> that can keep pushing it as a held throttle does, the
+/// lower-message controller and "UI Root" from <see cref="GameUi.Build"/>, set up by one frame.</summary>
 public sealed class HudRig : IDisposable
 {
+    /// <summary>Pushes the taxi forward every physics step while <see cref="force"/> is set, in every game state
+    /// (as the taxi's own controller keeps its last throttle outside play).</summary>
+    public sealed class Engine : Behaviour
+    {
+        public float force;
+
+        protected internal override void FixedUpdate()
+        {
+            if (force != 0f) GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 0f, force));
+        }
+    }
+
+    public readonly Engine TaxiEngine;
+
     public readonly GameFixture Game;
     public readonly GameObject Root;
     public readonly Controller_GUIController Ui;
@@ -33,6 +47,7 @@ public sealed class HudRig : IDisposable
         Taxi.useGravity = false;
         Taxi.drag = 0f;
         Taxi.angularDrag = 0f;
+        TaxiEngine = car.AddComponent<Engine>();
 
         new GameObject("Controller_Message").AddComponent<Controller_Message>();
         Root = GameUi.Build();

@@ -152,3 +152,43 @@ public class MiniMapTests
         Assert.Equal(1, rig.Map.currentNumber);
     }
 }
+
+public class MiniMapConnectTests
+{
+    [Fact]
+    public void Connecting_the_round_gives_the_map_every_point_and_a_city_picture_with_south_west_at_the_lower_left()
+    {
+        using var game = new GameFixture();
+        var map = new GameObject("MiniMap").AddComponent<MiniMapScript>();
+        var pool = new GameObject("Controller_PickDrop").AddComponent<Controller_PickDrop>();
+        Transform T(string n) => new GameObject(n).transform;
+        pool.shortRangePickPoints = new Transform?[] { T("s0"), T("s1") };
+        pool.midRangePickPoints = new Transform?[] { T("m0") };
+        pool.longRangePickPoints = new Transform?[] { T("l0") };
+        pool.shortRangeDropPoints = new Transform?[] { T("sd0"), T("sd1") };
+        pool.midRangeDropPoints = new Transform?[] { T("md0") };
+        pool.longRangeDropPoints = new Transform?[] { T("ld0") };
+        var city = new City
+        {
+            blocks = new[]
+            {
+                new CityBlock { kind = BlockKind.Park, kerb = new Vector4(20f, 20f, 120f, 120f), lot = new Vector4(25f, 25f, 115f, 115f) },
+            },
+        };
+        map.sceneWidth = map.sceneHeight = 200f;
+
+        MiniMapLooks.Connect(map, pool, city);
+
+        Assert.Equal(new[] { "s0", "s1", "m0", "l0" }, System.Array.ConvertAll(map.pickPoints, t => t!.name));
+        Assert.Equal(new[] { "sd0", "sd1", "md0", "ld0" }, System.Array.ConvertAll(map.dropPoints, t => t!.name));
+        Assert.Equal(City.Size, map.sceneWidth);
+        Assert.Equal(City.Size, map.sceneHeight);
+        var picture = (Texture2D)map.miniMap!.normal.background!;
+        // The park covers x, z 25..115 of 500: near the picture's lower-left (rows run with z), not its upper-left.
+        float u = 70f / City.Size, v = 70f / City.Size;
+        var park = picture.GetPixel((int)(u * picture.width), (int)(v * picture.height));
+        var road = picture.GetPixel((int)(u * picture.width), (int)((1f - v) * picture.height));
+        Assert.True(park.g > park.r + 0.1f);
+        Assert.True(road.g < road.r + 0.1f);
+    }
+}

@@ -104,6 +104,7 @@ public class ScreenFlowTests
         rig.Taxi.velocity = velocity;
         rig.Taxi.angularVelocity = spin;
         S.isAccPressed = S.isBrakePressed = S.isHBPressed = true;
+        rig.TaxiEngine.force = rig.Taxi.mass * 4f;
 
         rig.Press("Clicked_Pause");
 
@@ -113,8 +114,12 @@ public class ScreenFlowTests
         Assert.Equal(Vector3.Zero, rig.Taxi.velocity);
         Assert.Equal(Vector3.Zero, rig.Taxi.angularVelocity);
         Assert.False(S.isAccPressed || S.isBrakePressed || S.isHBPressed);
+        // The taxi stays where it stopped while paused, though its engine still pushes.
+        var stopped = rig.Taxi.transform.position;
         HudRig.Seconds(2f);
         Assert.True(rig.Taxi.velocity.Length() < 1e-3f);
+        Assert.True(Vector3.Distance(stopped, rig.Taxi.transform.position) < 1e-3f);
+        rig.TaxiEngine.force = 0f;
 
         rig.Press("Clicked_Resume");
 
@@ -125,6 +130,8 @@ public class ScreenFlowTests
         Assert.True(Vector3.Distance(spin, rig.Taxi.angularVelocity) < 1e-4f);
         Assert.Equal(Vector3.Zero, rig.Ui.storedVelocity);
         Assert.Equal(Vector3.Zero, rig.Ui.storedAngVelocity);
+        HudRig.Seconds(0.5f);
+        Assert.True(rig.Taxi.transform.position.Z > stopped.Z + 5f);
     }
 
     [Theory]
@@ -213,6 +220,11 @@ public class ScreenFlowTests
         Assert.Equal(Vector3.Zero, rig.Taxi.velocity);
         Assert.Equal(Vector3.Zero, rig.Taxi.angularVelocity);
         Assert.Equal(1, rig.Ui.ratus_count);
+        // Behind the result the taxi stays put, whatever its engine still does.
+        rig.TaxiEngine.force = rig.Taxi.mass * 4f;
+        var at = rig.Taxi.transform.position;
+        HudRig.Seconds(1f);
+        Assert.True(Vector3.Distance(at, rig.Taxi.transform.position) < 1e-3f);
     }
 
     /// <summary>Stands in for the rating prompt on "Rate_Us".</summary>

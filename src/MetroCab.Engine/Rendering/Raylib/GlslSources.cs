@@ -33,6 +33,23 @@ void main()
 }
 ";
 
+    // Variants of the surface program, chosen per draw by defines, so no fragment runs code it does not need
+    // (a software GL shades both sides of every branch).
+    public const int Lit = 1, Shadows = 2, SoftShadows = 4, Decal = 8, AlphaTest = 16, VariantCount = 32;
+
+    /// <summary>The source with the variant's defines after its version line.</summary>
+    public static string Variant(string source, int flags)
+    {
+        var defines = new System.Text.StringBuilder();
+        if ((flags & Lit) != 0) defines.Append("#define LIT\n");
+        if ((flags & Shadows) != 0) defines.Append("#define SHADOWS\n");
+        if ((flags & SoftShadows) != 0) defines.Append("#define SOFT_SHADOWS\n");
+        if ((flags & Decal) != 0) defines.Append("#define DECAL\n");
+        if ((flags & AlphaTest) != 0) defines.Append("#define ALPHA_TEST\n");
+        int eol = source.IndexOf('\n') + 1;
+        return source.Substring(0, eol) + defines + source.Substring(eol);
+    }
+
     public const string SurfaceFragment = @"#version 330
 in vec3 v_worldPos;
 in vec3 v_normal;
@@ -45,7 +62,6 @@ uniform vec4 u_color;
 uniform vec3 u_emission;
 uniform float u_gloss;
 uniform float u_cutoff;
-uniform int u_lit;
 uniform float u_receiveShadows;
 
 uniform vec3 u_sunDir;          // toward the sun
@@ -60,17 +76,17 @@ uniform vec4 u_fogParams;       // mode (0 off, 1 linear, 2 exp, 3 exp2), densit
 uniform sampler2DShadow u_shadowMap;   // compares in the lookup: one call is a bilinear 2 x 2 filter
 uniform mat4 u_lightViewProj;
 uniform vec4 u_shadowParams;    // texel size, strength, depth bias, normal offset (world units)
-uniform vec4 u_shadowFade;      // fade start, fade end (distance from camera), soft (0/1)
+uniform vec4 u_shadowFade;      // fade start, fade end (distance from camera)
 
 uniform int u_pointCount;
 uniform vec4 u_pointPos[4];     // xyz, range
 uniform vec4 u_pointColor[4];   // rgb x intensity
 
-uniform int u_decal;            // 1: a decal (lit from the side the camera sees, shaded by its relief)
 uniform sampler2D u_normalMap;  // decals: brightness is relief
 uniform float u_bump;           // decals: relief depth in world units at full brightness (0: flat)
 uniform float u_metallic;
 
+#ifdef DECAL
 // Bends a decal's normal by the slope of its relief, found from screen-space derivatives so the mesh needs
 // no tangents.
 vec3 bumpNormal(vec3 n)
@@ -84,74 +100,70 @@ vec3 bumpNormal(vec3 n)
     vec3 grad = sign(det) * (dhdx * r1 + dhdy * r2);
     return normalize(abs(det) * n - grad);
 }
+#endif
 
+#ifdef SHADOWS
 float sunShadow(vec3 n, float ndl, float camDist)
 {
-    if (u_shadowParams.y <= 0.0 || u_receiveShadows <= 0.0) return 1.0;
     float fade = clamp((camDist - u_shadowFade.x) / max(u_shadowFade.y - u_shadowFade.x, 0.001), 0.0, 1.0);
-    if (fade >= 1.0) return 1.0;
     float slope = clamp(1.0 - ndl, 0.0, 1.0);
     vec3 p = v_worldPos + n * u_shadowParams.w * (0.5 + slope);
     vec4 lp = u_lightViewProj * vec4(p, 1.0);
     vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
-    if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
     float depth = s.z - u_shadowParams.z * (1.0 + 2.0 * slope);
-    float lit;
-    if (u_shadowFade.z > 0.5)
-    {
-        // Soft: four filtered lookups spread over about three texels.
-        float o = u_shadowParams.x * 0.75;
-        lit = 0.25 * (texture(u_shadowMap, vec3(s.xy + vec2(-o, -o), depth)) + texture(u_shadowMap, vec3(s.xy + vec2(o, -o), depth))
-                    + texture(u_shadowMap, vec3(s.xy + vec2(-o, o), depth)) + texture(u_shadowMap, vec3(s.xy + vec2(o, o), depth)));
-    }
-    else lit = texture(u_shadowMap, vec3(s.xy, depth));
-    return mix(1.0, mix(1.0, lit, u_shadowParams.y), 1.0 - fade);
+#ifdef SOFT_SHADOWS
+    // Four filtered lookups spread over about three texels.
+    float o = u_shadowParams.x * 0.75;
+    float lit = 0.25 * (texture(u_shadowMap, vec3(s.xy + vec2(-o, -o), depth)) + texture(u_shadowMap, vec3(s.xy + vec2(o, -o), depth))
+                      + texture(u_shadowMap, vec3(s.xy + vec2(-o, o), depth)) + texture(u_shadowMap, vec3(s.xy + vec2(o, o), depth)));
+#else
+    float lit = texture(u_shadowMap, vec3(s.xy, depth));
+#endif
+    // Outside the map, or beyond the shadow distance, everything is lit.
+    vec2 edge = step(vec2(0.0), s.xy) * step(s.xy, vec2(1.0));
+    float inside = edge.x * edge.y * step(s.z, 1.0) * (1.0 - fade) * u_receiveShadows;
+    return 1.0 - (1.0 - lit) * u_shadowParams.y * inside;
 }
+#endif
 
 void main()
 {
     vec4 baseColor = texture(u_texture, v_uv) * u_color * v_color;
+#ifdef ALPHA_TEST
     if (baseColor.a < u_cutoff) discard;
+#endif
     vec3 rgb = baseColor.rgb;
     vec3 toCam = u_camPos - v_worldPos;
     float camDist = length(toCam);
-    if (u_lit == 1)
+#ifdef LIT
+    vec3 n = normalize(v_normal);
+#ifdef DECAL
+    // A decal is lit from whichever side the camera sees, then shaded by its relief.
+    if (dot(n, toCam) < 0.0) n = -n;
+    n = bumpNormal(n);
+#else
+    // Faces that wind clockwise on screen are the game's front faces (GL calls them back faces).
+    if (gl_FrontFacing) n = -n;
+#endif
+    float ndl = dot(n, u_sunDir);
+    vec3 ambient = n.y >= 0.0 ? mix(u_ambEquator, u_ambSky, n.y) : mix(u_ambEquator, u_ambGround, -n.y);
+    float direct = max(ndl, 0.0);
+#ifdef SHADOWS
+    direct *= sunShadow(n, ndl, camDist);
+#endif
+    vec3 light = ambient + u_sunColor * direct;
+    vec3 h = normalize(u_sunDir + toCam / max(camDist, 0.0001));
+    float spec = pow(max(dot(n, h), 0.0), mix(8.0, 160.0, u_gloss)) * u_gloss * u_gloss * 0.7 * step(0.0, ndl) * (direct > 0.0 ? 1.0 : 0.0);
+    for (int i = 0; i < u_pointCount; i++)
     {
-        vec3 n = normalize(v_normal);
-        if (u_decal == 1)
-        {
-            // A decal is lit from whichever side the camera sees, then shaded by its relief.
-            if (dot(n, toCam) < 0.0) n = -n;
-            if (u_bump > 0.0) n = bumpNormal(n);
-        }
-        // Faces that wind clockwise on screen are the game's front faces (GL calls them back faces).
-        else if (gl_FrontFacing) n = -n;
-        float ndl = dot(n, u_sunDir);
-        vec3 ambient;
-        if (n.y >= 0.0) ambient = mix(u_ambEquator, u_ambSky, n.y);
-        else ambient = mix(u_ambEquator, u_ambGround, -n.y);
-        vec3 light = ambient;
-        float spec = 0.0;
-        if (ndl > 0.0)
-        {
-            float sh = sunShadow(n, ndl, camDist);
-            light += u_sunColor * ndl * sh;
-            if (u_gloss > 0.0)
-            {
-                vec3 h = normalize(u_sunDir + toCam / max(camDist, 0.0001));
-                spec = pow(max(dot(n, h), 0.0), mix(8.0, 160.0, u_gloss)) * u_gloss * u_gloss * 0.7 * sh;
-            }
-        }
-        for (int i = 0; i < u_pointCount; i++)
-        {
-            vec3 L = u_pointPos[i].xyz - v_worldPos;
-            float d = length(L);
-            float att = clamp(1.0 - d / u_pointPos[i].w, 0.0, 1.0);
-            light += u_pointColor[i].rgb * max(dot(n, L / max(d, 0.0001)), 0.0) * att * att;
-        }
-        vec3 specColor = mix(vec3(1.0), baseColor.rgb, u_metallic);
-        rgb = rgb * light * (1.0 - 0.6 * u_metallic) + u_sunColor * spec * specColor;
+        vec3 L = u_pointPos[i].xyz - v_worldPos;
+        float d = length(L);
+        float att = clamp(1.0 - d / u_pointPos[i].w, 0.0, 1.0);
+        light += u_pointColor[i].rgb * max(dot(n, L / max(d, 0.0001)), 0.0) * att * att;
     }
+    vec3 specColor = mix(vec3(1.0), baseColor.rgb, u_metallic);
+    rgb = rgb * light * (1.0 - 0.6 * u_metallic) + u_sunColor * spec * specColor;
+#endif
     rgb += u_emission;
     if (u_fogParams.x > 0.5)
     {

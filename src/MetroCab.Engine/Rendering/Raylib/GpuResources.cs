@@ -286,6 +286,13 @@ internal sealed unsafe class GpuTexture
         }
         Release();
         Target = Rl.Raylib.LoadRenderTexture(rt.width, rt.height);
+        // Start transparent black rather than with whatever the memory held, in case it is shown before a
+        // camera has drawn into it.
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableFramebuffer(Target.Id);
+        Rl.Rlgl.ClearColor(0, 0, 0, 0);
+        Rl.Rlgl.ClearScreenBuffers();
+        Rl.Rlgl.DisableFramebuffer();
         IsTarget = true;
         Id = Target.Texture.Id;
         Width = rt.width;

@@ -21,6 +21,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public int Start, Count;
         public Matrix4x4 Model;
         public Vector3 Center;
+        public float Near;          // distance from the camera to the nearest point of the bounds
     }
 
     struct Caster
@@ -40,8 +41,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     const int CullOutside = 0, CullRaylibDefault = 1;
 
     readonly GpuCache _cache;
-    Rl.Shader _surface, _depth, _sky;
-    readonly SurfaceLocations _loc;
+    Rl.Shader _depth, _sky;
+    readonly SurfaceProgram?[] _programs = new SurfaceProgram?[GlslSources.VariantCount];
+    SurfaceProgram _loc = null!;      // the program in use
+    int _frameStamp;
     int _depthMvp;
     int _skyInvVP, _skyTop, _skyHorizon, _skyBottom, _skySunDir, _skySunColor;
     uint _skyVao, _skyVbo;
@@ -72,7 +75,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     uint _boundTexture;
     int _boundCull = -1;
     int _boundBlend = -1;
-    bool _fogMuted;
     Vector4 _fogParams;
 
     /// <param name="software">The GL draws on the CPU: soft shadows use one filtered lookup instead of four.</param>
@@ -80,12 +82,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _cache = cache;
         _software = software;
-        _surface = Rl.Raylib.LoadShaderFromMemory(GlslSources.SurfaceVertex, GlslSources.SurfaceFragment);
         _depth = Rl.Raylib.LoadShaderFromMemory(GlslSources.DepthVertex, GlslSources.DepthFragment);
         _sky = Rl.Raylib.LoadShaderFromMemory(GlslSources.SkyVertex, GlslSources.SkyFragment);
-        if (!Rl.Raylib.IsShaderValid(_surface) || _surface.Id == Rl.Rlgl.GetShaderIdDefault())
-            Debug.LogError("render: the surface shader failed to compile; surfaces will not draw correctly");
-        _loc = new SurfaceLocations(_surface);
+        // The common variants now, so the first frames don't stall on compiling them.
+        Program(GlslSources.Lit);
+        Program(GlslSources.Lit | GlslSources.Shadows | (software ? 0 : GlslSources.SoftShadows));
+        _loc = Program(0);
         _depthMvp = Rl.Raylib.GetShaderLocation(_depth, "u_mvp");
         _skyInvVP = Rl.Raylib.GetShaderLocation(_sky, "u_invViewProj");
         _skyTop = Rl.Raylib.GetShaderLocation(_sky, "u_top");
@@ -112,7 +114,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_skyVao != 0) Rl.Rlgl.UnloadVertexArray(_skyVao);
         if (_skyVbo != 0) Rl.Rlgl.UnloadVertexBuffer(_skyVbo);
         _skyVao = _skyVbo = 0;
-        Rl.Raylib.UnloadShader(_surface);
+        for (int i = 0; i < _programs.Length; i++)
+            if (_programs[i] is SurfaceProgram sp && !sp.Failed) Rl.Raylib.UnloadShader(sp.Shader);
         Rl.Raylib.UnloadShader(_depth);
         Rl.Raylib.UnloadShader(_sky);
     }
@@ -213,7 +216,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (isView && sun != null && sun.shadows != LightShadows.None && RenderSettings.shadowDistance > 0f && sun.intensity > 0f)
         {
             long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            RenderShadowMap(world, cam, sun);
+            RenderShadowMap(world, cam, sun, viewProj);
             _stats.shadowMilliseconds = (float)((System.Diagnostics.Stopwatch.GetTimestamp() - s0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
         }
 
@@ -244,8 +247,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rl.Rlgl.SetCullFace(CullOutside);
         Rl.Rlgl.EnableDepthTest();
         Rl.Rlgl.EnableDepthMask();
-        Rl.Rlgl.EnableShader(_surface.Id);
-        SetFrameUniforms(world, viewProj, camPos, sun);
+        PrepareFrame(world, viewProj, camPos, sun);
+        _current = null;
         _boundMaterial = null;
         _boundTexture = uint.MaxValue;
         _boundCull = -1;
@@ -257,7 +260,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
-            float d = Vector3.Dot(it.Center - camPos, camFwd);
+            // Opaque: by the nearest point, so the big pieces the camera stands in or beside go first and hide
+            // what lies behind them. Blended: by the centre, far to near.
+            float d = it.Material.IsBlended ? Vector3.Dot(it.Center - camPos, camFwd) : it.Near;
             long dq = (long)Math.Clamp(d * 8f + 1024f, 0f, DistMax);
             long order = 128, blended = 0;
             if (it.Material.IsBlended)
@@ -339,6 +344,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 it.Count = gpu.SubCount[s];
                 it.Model = model;
                 it.Center = wb.center;
+                it.Near = MathF.Sqrt(wb.SqrDistance(camPos));
             }
         }
         // Drop references left from a longer list, so nothing destroyed is kept alive by it.
@@ -386,9 +392,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _shadowFbo = _shadowTex = 0;
     }
 
-    void RenderShadowMap(RenderWorld world, Camera cam, Light sun)
+    void RenderShadowMap(RenderWorld world, Camera cam, Light sun, in Matrix4x4 viewProj)
     {
         int res = RenderSettings.shadowResolution;
+        // Drawing on the CPU, every texel of the map is cleared and filled by the processor: keep it smaller.
+        if (_software) res = Math.Min(res, SoftwareShadowResolution);
         EnsureShadowMap(res);
         if (_shadowFbo == 0) return;
         _softShadows = sun.shadows == LightShadows.Soft && !_software;
@@ -396,6 +404,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // A sphere around the part of the view within the shadow distance; its size depends only on the lens,
         // so the map's texel grid stays fixed in the world as the camera moves (no shimmering edges).
         float dist = MathF.Min(RenderSettings.shadowDistance, cam.farClipPlane);
+        if (_software) dist = MathF.Min(dist, SoftwareShadowDistance);
         float near = cam.nearClipPlane;
         float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), tanX = tanY * cam.aspect;
         float k2 = tanX * tanX + tanY * tanY;
@@ -424,7 +433,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ortho.M43 = -(zf + zn) / (zf - zn);
         _lightViewProj = lightView * ortho;
 
-        // Casters inside the light's box.
+        // Casters inside the light's box whose shadow can fall into the view: the box swept toward where the
+        // light goes must touch the part of the view that gets shadows.
+        var sliceProj = cam.orthographic
+            ? GLMatrix.Orthographic(cam.orthographicSize * cam.aspect, cam.orthographicSize, cam.nearClipPlane, dist)
+            : GLMatrix.Perspective(cam.fieldOfView, cam.aspect, cam.nearClipPlane, dist);
+        var slice = Frustum.FromViewProjection(cam.ViewMatrix * FlipZ * sliceProj);
+        Vector3 sweep = lightDir * (2f * radius + behind);
         _casterCount = 0;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -438,6 +453,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Bounds lb = Renderer.TransformBounds(mesh.bounds, model * lightView);
             Vector3 lo = lb.min, hi = lb.max;
             if (hi.X < -radius || lo.X > radius || hi.Y < -radius || lo.Y > radius || hi.Z < zn || lo.Z > zf) continue;
+            Bounds wb = Renderer.TransformBounds(mesh.bounds, model);
+            var swept = wb;
+            swept.Encapsulate(wb.min + sweep);
+            swept.Encapsulate(wb.max + sweep);
+            if (!slice.Intersects(swept)) continue;
             var gpu = _cache.For(mesh);
             if (!gpu.Sync(mesh)) continue;
             if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
@@ -477,6 +497,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     float _shadowTexelWorld;
     bool _softShadows;
+    const int SoftwareShadowResolution = 1024;
+    const float SoftwareShadowDistance = 45f;
     readonly bool _software;
 
     // Sky ----------------------------------------------------------------------------------------------------
@@ -502,60 +524,54 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rl.Rlgl.DrawVertexArray(0, 3);
         Rl.Rlgl.DisableVertexArray();
         Rl.Rlgl.EnableBackfaceCulling();
-        Rl.Rlgl.EnableShader(_surface.Id);
+        _current = null;               // the next surface binds its program again
         _boundCull = -1;
         _stats.drawCalls++;
     }
 
     // Surfaces -----------------------------------------------------------------------------------------------
 
-    void SetFrameUniforms(RenderWorld world, in Matrix4x4 viewProj, Vector3 camPos, Light? sun)
+    // What every surface program needs for the current camera, uploaded to each program as it is first used.
+    Matrix4x4 _fViewProj;
+    Vector3 _fCamPos, _fSunDir, _fSunColor, _fAmbSky, _fAmbEquator, _fAmbGround, _fFogColor;
+    Vector4 _fShadowParams, _fShadowFade;
+    int _fPointCount;
+    SurfaceProgram? _current;
+
+    void PrepareFrame(RenderWorld world, in Matrix4x4 viewProj, Vector3 camPos, Light? sun)
     {
-        var L = _loc;
-        Rl.Rlgl.SetUniformMatrix(L.ViewProj, Matrix4x4.Transpose(viewProj));
-        SetVec3(L.CamPos, camPos);
-        Vector3 toSun = sun != null ? -sun.transform.forward : Vector3.UnitY;
-        SetVec3(L.SunDir, toSun);
-        SetVec3(L.SunColor, sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero);
+        _frameStamp++;
+        _fViewProj = viewProj;
+        _fCamPos = camPos;
+        _fSunDir = sun != null ? -sun.transform.forward : Vector3.UnitY;
+        _fSunColor = sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero;
         float ai = RenderSettings.ambientIntensity;
         if (RenderSettings.ambientMode == AmbientMode.Flat)
-        {
-            Vector3 a = Rgb(RenderSettings.ambientSkyColor) * ai;
-            SetVec3(L.AmbSky, a); SetVec3(L.AmbEquator, a); SetVec3(L.AmbGround, a);
-        }
+            _fAmbSky = _fAmbEquator = _fAmbGround = Rgb(RenderSettings.ambientSkyColor) * ai;
         else
         {
-            SetVec3(L.AmbSky, Rgb(RenderSettings.ambientSkyColor) * ai);
-            SetVec3(L.AmbEquator, Rgb(RenderSettings.ambientEquatorColor) * ai);
-            SetVec3(L.AmbGround, Rgb(RenderSettings.ambientGroundColor) * ai);
+            _fAmbSky = Rgb(RenderSettings.ambientSkyColor) * ai;
+            _fAmbEquator = Rgb(RenderSettings.ambientEquatorColor) * ai;
+            _fAmbGround = Rgb(RenderSettings.ambientGroundColor) * ai;
         }
-        SetVec3(L.FogColor, Rgb(RenderSettings.fogColor));
+        _fFogColor = Rgb(RenderSettings.fogColor);
         _fogParams = RenderSettings.fog
             ? new Vector4((float)RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance)
             : Vector4.Zero;
-        SetVec4(L.FogParams, _fogParams);
-        _fogMuted = false;
+        if (_shadowReady)
+        {
+            float strength = sun != null ? Mathf.Clamp01(sun.shadowStrength) : 0f;
+            _fShadowParams = new Vector4(1f / _shadowRes, strength, 0.0008f + (sun?.shadowBias ?? 0.05f) * 0.004f,
+                _shadowTexelWorld * 1.5f * (sun?.shadowNormalBias ?? 0.4f) / 0.4f);
+            _fShadowFade = new Vector4(_shadowFadeStart, _shadowFadeEnd, 0f, 0f);
+        }
+        else { _fShadowParams = Vector4.Zero; _fShadowFade = Vector4.Zero; }
 
-        // Shadow map on texture slot 1, surface textures on slot 0.
-        int slot0 = 0, slot1 = 1, slot2 = 2;
-        Rl.Rlgl.SetUniform(L.Texture, &slot0, (int)Rl.ShaderUniformDataType.Int, 1);
-        Rl.Rlgl.SetUniform(L.ShadowMap, &slot1, (int)Rl.ShaderUniformDataType.Int, 1);
-        // Decals' normal maps on slot 2.
-        Rl.Rlgl.SetUniform(L.NormalMap, &slot2, (int)Rl.ShaderUniformDataType.Int, 1);
         // A comparing sampler must always see a depth texture; without shadows it is never read.
         EnsureShadowMap(_shadowFbo != 0 ? _shadowRes : 16);
         Rl.Rlgl.ActiveTextureSlot(1);
         Rl.Rlgl.EnableTexture(_shadowTex);
         Rl.Rlgl.ActiveTextureSlot(0);
-        if (_shadowReady)
-        {
-            Rl.Rlgl.SetUniformMatrix(L.LightViewProj, Matrix4x4.Transpose(_lightViewProj));
-            float strength = sun != null ? Mathf.Clamp01(sun.shadowStrength) : 0f;
-            SetVec4(L.ShadowParams, new Vector4(1f / _shadowRes, strength, 0.0008f + (sun?.shadowBias ?? 0.05f) * 0.004f,
-                _shadowTexelWorld * 1.5f * (sun?.shadowNormalBias ?? 0.4f) / 0.4f));
-            SetVec4(L.ShadowFade, new Vector4(_shadowFadeStart, _shadowFadeEnd, _softShadows ? 1f : 0f, 0f));
-        }
-        else SetVec4(L.ShadowParams, Vector4.Zero);
 
         // The nearest point lights.
         int count = 0;
@@ -583,6 +599,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _pointPos[i] = new Vector4(p, l.range);
             _pointColor[i] = new Vector4(Rgb(l.color) * l.intensity, 1f);
         }
+        _fPointCount = count;
+    }
+
+    void ApplyFrame(SurfaceProgram prog)
+    {
+        var L = prog;
+        prog.FrameStamp = _frameStamp;
+        Rl.Rlgl.SetUniformMatrix(L.ViewProj, Matrix4x4.Transpose(_fViewProj));
+        SetVec3(L.CamPos, _fCamPos);
+        SetVec3(L.SunDir, _fSunDir);
+        SetVec3(L.SunColor, _fSunColor);
+        SetVec3(L.AmbSky, _fAmbSky);
+        SetVec3(L.AmbEquator, _fAmbEquator);
+        SetVec3(L.AmbGround, _fAmbGround);
+        SetVec3(L.FogColor, _fFogColor);
+        SetVec4(L.FogParams, _fogParams);
+        prog.FogMuted = false;
+        // Surface textures on slot 0, the shadow map on slot 1, decals' normal maps on slot 2.
+        int slot0 = 0, slot1 = 1, slot2 = 2;
+        Rl.Rlgl.SetUniform(L.Texture, &slot0, (int)Rl.ShaderUniformDataType.Int, 1);
+        Rl.Rlgl.SetUniform(L.ShadowMap, &slot1, (int)Rl.ShaderUniformDataType.Int, 1);
+        Rl.Rlgl.SetUniform(L.NormalMap, &slot2, (int)Rl.ShaderUniformDataType.Int, 1);
+        if (_shadowReady) Rl.Rlgl.SetUniformMatrix(L.LightViewProj, Matrix4x4.Transpose(_lightViewProj));
+        SetVec4(L.ShadowParams, _fShadowParams);
+        SetVec4(L.ShadowFade, _fShadowFade);
+        int count = _fPointCount;
         Rl.Rlgl.SetUniform(L.PointCount, &count, (int)Rl.ShaderUniformDataType.Int, 1);
         if (count > 0)
         {
@@ -591,10 +633,49 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>The program variant for a material drawn on a renderer (or a particle batch when renderer is null).</summary>
+    int VariantFor(Material mat, Renderer? renderer)
+    {
+        var kind = mat.shader.Kind;
+        int flags = mat._alphaTest ? GlslSources.AlphaTest : 0;
+        if (renderer == null || (kind != ShaderKind.Lit && kind != ShaderKind.Decal)) return flags;
+        flags |= GlslSources.Lit;
+        if (kind == ShaderKind.Decal) flags |= GlslSources.Decal;
+        if (_shadowReady && renderer.receiveShadows)
+            flags |= GlslSources.Shadows | (_softShadows ? GlslSources.SoftShadows : 0);
+        return flags;
+    }
+
+    /// <summary>Makes the variant current, uploading the camera's values to it the first time in this pass.</summary>
+    void Use(int flags)
+    {
+        var prog = Program(flags);
+        if (ReferenceEquals(prog, _current)) return;
+        _current = prog;
+        _loc = prog;
+        Rl.Rlgl.EnableShader(prog.Shader.Id);
+        if (prog.FrameStamp != _frameStamp) ApplyFrame(prog);
+        // Material values live in each program; the next material is bound afresh.
+        _boundMaterial = null;
+    }
+
+    SurfaceProgram Program(int flags)
+    {
+        var prog = _programs[flags];
+        if (prog != null) return prog;
+        var shader = Rl.Raylib.LoadShaderFromMemory(GlslSources.Variant(GlslSources.SurfaceVertex, flags), GlslSources.Variant(GlslSources.SurfaceFragment, flags));
+        bool failed = !Rl.Raylib.IsShaderValid(shader) || shader.Id == Rl.Rlgl.GetShaderIdDefault();
+        if (failed) Debug.LogError($"render: surface shader variant {flags} failed to compile; those surfaces will not draw correctly");
+        prog = new SurfaceProgram(shader, failed);
+        _programs[flags] = prog;
+        return prog;
+    }
+
     void DrawSurface(ref DrawItem it)
     {
-        var L = _loc;
         var mat = it.Material;
+        Use(VariantFor(mat, it.Renderer));
+        var L = _loc;
         if (!ReferenceEquals(mat, _boundMaterial)) BindMaterial(mat, lit: mat.shader.Kind is ShaderKind.Lit or ShaderKind.Decal);
         int cull = mat.doubleSided || mat.shader.Kind == ShaderKind.Decal ? 0 : 1;
         if (cull != _boundCull)
@@ -626,8 +707,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rl.Rlgl.SetUniform(L.Gloss, &gloss, (int)Rl.ShaderUniformDataType.Float, 1);
         float cutoff = mat._alphaTest ? mat._cutoff : -1f;
         Rl.Rlgl.SetUniform(L.Cutoff, &cutoff, (int)Rl.ShaderUniformDataType.Float, 1);
-        int litFlag = lit ? 1 : 0;
-        Rl.Rlgl.SetUniform(L.Lit, &litFlag, (int)Rl.ShaderUniformDataType.Int, 1);
 
         var tex = _cache.For(mat._mainTexture) ?? _cache.For(Texture2D.whiteTexture)!;
         if (tex.Id != _boundTexture)
@@ -645,9 +724,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         // Additive glows fade into fog by vanishing, not by turning fog-coloured.
         bool mute = blend == (int)Rl.BlendMode.Additive && _fogParams.X > 0f;
-        if (mute != _fogMuted)
+        if (mute != L.FogMuted)
         {
-            _fogMuted = mute;
+            L.FogMuted = mute;
             SetVec4(L.FogParams, mute ? Vector4.Zero : _fogParams);
         }
     }
@@ -663,8 +742,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var L = _loc;
         bool decal = mat.shader.Kind == ShaderKind.Decal;
-        int flag = decal ? 1 : 0;
-        Rl.Rlgl.SetUniform(L.Decal, &flag, (int)Rl.ShaderUniformDataType.Int, 1);
         float bump = 0f, metallic = 0f, lift = 0f;
         if (decal)
         {
@@ -741,16 +818,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         BuildRibbons(world, cam, ref total, ref batches);
         if (total == 0) return;
         _particleStream.Upload(total);
-        Rl.Rlgl.SetUniformMatrix(_loc.Model, Matrix4x4.Identity);
-        Rl.Rlgl.SetUniformMatrix(_loc.NormalMatrix, Matrix4x4.Identity);
-        float recv = 0f;
-        Rl.Rlgl.SetUniform(_loc.ReceiveShadows, &recv, (int)Rl.ShaderUniformDataType.Float, 1);
         Rl.Rlgl.DisableBackfaceCulling();
         _boundCull = 0;
+        float recv = 0f;
         for (int b = 0; b < batches; b++)
         {
             ref var batch = ref _batches[b];
             var mat = batch.Material;
+            Use(VariantFor(mat, null));
+            Rl.Rlgl.SetUniformMatrix(_loc.Model, Matrix4x4.Identity);
+            Rl.Rlgl.SetUniformMatrix(_loc.NormalMatrix, Matrix4x4.Identity);
+            Rl.Rlgl.SetUniform(_loc.ReceiveShadows, &recv, (int)Rl.ShaderUniformDataType.Float, 1);
             if (!ReferenceEquals(mat, _boundMaterial)) BindMaterial(mat, lit: false);
             Rl.Rlgl.EnableVertexArray(_particleStream.Vao);
             Rl.Rlgl.DrawVertexArray(batch.Start, batch.Count);
@@ -879,25 +957,31 @@ internal sealed unsafe class WorldRenderer : IDisposable
     static void SetVec3(int loc, Color c) => SetVec3(loc, Rgb(c));
     static void SetVec4(int loc, Vector4 v) => Rl.Rlgl.SetUniform(loc, &v, (int)Rl.ShaderUniformDataType.Vec4, 1);
 
-    /// <summary>Uniform locations of the surface program, looked up once.</summary>
-    sealed class SurfaceLocations
+    /// <summary>A variant of the surface program with its uniform locations, looked up once.</summary>
+    sealed class SurfaceProgram
     {
-        public readonly int Model, NormalMatrix, ViewProj, UvST, Texture, Color, Emission, Gloss, Cutoff, Lit, ReceiveShadows,
+        public readonly Rl.Shader Shader;
+        public readonly bool Failed;
+        public int FrameStamp = -1;
+        public bool FogMuted;
+        public readonly int Model, NormalMatrix, ViewProj, UvST, Texture, Color, Emission, Gloss, Cutoff, ReceiveShadows,
             SunDir, SunColor, AmbSky, AmbEquator, AmbGround, CamPos, FogColor, FogParams,
             ShadowMap, LightViewProj, ShadowParams, ShadowFade, PointCount, PointPos, PointColor,
-            Decal, NormalMap, Bump, Metallic, DepthLift;
+            NormalMap, Bump, Metallic, DepthLift;
 
-        public SurfaceLocations(Rl.Shader s)
+        public SurfaceProgram(Rl.Shader s, bool failed)
         {
+            Shader = s;
+            Failed = failed;
             int L(string name) => Rl.Raylib.GetShaderLocation(s, name);
             Model = L("u_model"); NormalMatrix = L("u_normalMatrix"); ViewProj = L("u_viewProj"); UvST = L("u_uvST");
             Texture = L("u_texture"); Color = L("u_color"); Emission = L("u_emission"); Gloss = L("u_gloss");
-            Cutoff = L("u_cutoff"); Lit = L("u_lit"); ReceiveShadows = L("u_receiveShadows");
+            Cutoff = L("u_cutoff"); ReceiveShadows = L("u_receiveShadows");
             SunDir = L("u_sunDir"); SunColor = L("u_sunColor"); AmbSky = L("u_ambSky"); AmbEquator = L("u_ambEquator");
             AmbGround = L("u_ambGround"); CamPos = L("u_camPos"); FogColor = L("u_fogColor"); FogParams = L("u_fogParams");
             ShadowMap = L("u_shadowMap"); LightViewProj = L("u_lightViewProj"); ShadowParams = L("u_shadowParams");
             ShadowFade = L("u_shadowFade"); PointCount = L("u_pointCount"); PointPos = L("u_pointPos[0]"); PointColor = L("u_pointColor[0]");
-            Decal = L("u_decal"); NormalMap = L("u_normalMap"); Bump = L("u_bump"); Metallic = L("u_metallic"); DepthLift = L("u_depthLift");
+            NormalMap = L("u_normalMap"); Bump = L("u_bump"); Metallic = L("u_metallic"); DepthLift = L("u_depthLift");
         }
     }
 }
