@@ -49,6 +49,15 @@ public static class Cases
         S.currentGameState = S.GAME_PLAY;
     }
 
+    // The round scene straight into play, the taxi driving off with the throttle held.
+    static void RoundDriving()
+    {
+        Input.SetSource(ScriptedInput.Parse("down Up\nwait 100000\n"));
+        BootInto("Scene_Game");
+        S.showTut = false;
+        S.currentGameState = S.GAME_PLAY;
+    }
+
     public static IEnumerable<(string, Action, Action?)> All()
     {
         yield return ("empty scene", () => { }, null);
@@ -61,5 +70,6 @@ public static class Cases
             () => Runtime.Current.Physics.Step(0.02f));
         yield return ("proving ground: raw Jitter2 step, same bodies", CirclingTaxi,
             () => Runtime.Current.Physics.JitterWorld.Step(0.02f, false));
+        yield return ("round scene: frame, taxi driving", RoundDriving, null);
     }
 }
