@@ -90,9 +90,12 @@ public sealed class SkiddingScript : Behaviour
 
     /// <summary>One quad from the trailing edge of the last one to the contact point (a zero-length quad starts
     /// a strip); it lasts seven seconds.</summary>
+    bool _loggedSkidMesh;
+
     void SkidMesh(Vector3 point)
     {
-        Debug.LogWarning("SkidMesh");
+        // The diagnostic line is written once per wheel: once per quad it would flood the log while sliding.
+        if (!_loggedSkidMesh) { _loggedSkidMesh = true; Debug.LogWarning("SkidMesh"); }
         var mark = new GameObject(MarkName);
         var mesh = new Mesh(MarkName);
         Quaternion r = transform.rotation;

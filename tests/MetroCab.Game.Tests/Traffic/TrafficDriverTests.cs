@@ -204,15 +204,17 @@ public class TrafficDriverTests : IDisposable
         int crashes = S.totalCrash;
         float carZ = car.transform.position.Z;
 
-        taxi.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, 9f);
+        // Full throttle into its back.
+        S.currentControl = 2;
+        S.isAccPressed = true;
         bool sparks = false;
-        for (int f = 0; f < 90 && !sparks; f++)
+        for (int f = 0; f < 5 * 60 && !sparks; f++)
         {
             TrafficFixture.Frames(1);
             sparks = GameObject.Find("Spark") != null;
         }
 
-        Assert.True(S.totalCrash > crashes, "the crash counted");
+        Assert.True(S.totalCrash > crashes, $"the crash counted: {S.totalCrash} {crashes} taxi {taxi.transform.position} car {car.transform.position} sparks {sparks}");
         Assert.True(sparks, "sparks flew");
         Assert.Equal(carZ, car.transform.position.Z, 3);   // a traffic car is not knocked about
     }

@@ -105,7 +105,7 @@ public sealed class SkiddingScriptTests
         Assert.Equal(7f, marks[1].GetComponent<DestroyTimerScript>()!.destroyAfter);
         int warnings = 0;
         foreach (var e in Debug.Recent) if (e.Level == LogLevel.Warning && e.Text == "SkidMesh") warnings++;
-        Assert.Equal(3, warnings);
+        Assert.Equal(1, warnings); // said once per wheel, not once per quad
 
         // Grip ends the strip; the next slide starts with a zero-length quad again.
         s.Step(Contact(new Vector3(3f, 0f, 4f), 1f), 0f, Dt);
