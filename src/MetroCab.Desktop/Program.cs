@@ -71,8 +71,7 @@ public static class Program
                 {
                     Input.ScreenSizeProvider = RaylibInputSource.ReadScreenSize;
                     Input.SetSource(script ?? (IInputSource)new RaylibInputSource());
-                    AudioSystem.Init();
-                    Boot();
+                    Boot(); // the host has opened the audio device (or gone silent) by now
                 },
                 frames = o.Frames,
                 screenshotPath = o.ScreenshotPath,

@@ -17,7 +17,7 @@ public sealed partial class Controller_GUIController : Behaviour
     public const string MainMenuScene = "Scene_MainMenu";
     public const string TaxiName = "Car";
 
-    // Screens, found by path at set-up.
+    // Screens, found by their paths below "UI Root" at set-up.
     public GameObject? menu_GamePlay;
     public GameObject? menu_GamePause;
     public GameObject? menu_GameOver;
@@ -58,16 +58,16 @@ public sealed partial class Controller_GUIController : Behaviour
         Controller_StaticValues.levelScore = 0;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
 
-        menu_GamePlay = Find("UI Root/GamePlay") ?? menu_GamePlay;
-        menu_GamePause = Find("UI Root/GamePause") ?? menu_GamePause;
-        menu_GameOver = Find("UI Root/GameOver") ?? menu_GameOver;
-        menu_GameComp = Find("UI Root/GameComp") ?? menu_GameComp;
-        menu_ControlOption = Find("UI Root/menu_ControlOption/Control_Option") ?? menu_ControlOption;
-        menu_FareOption = Find("UI Root/menu_ControlOption/FareOption") ?? menu_FareOption;
-        messageCentre = Find("UI Root/MessageCentre") ?? messageCentre;
-        label_ScoreLose = Find("UI Root/GameOver/Background/2D Sprite/score")?.GetComponent<UILabel>() ?? label_ScoreLose;
-        label_ScoreWin = Find("UI Root/GameComp/Background/2D Sprite/score")?.GetComponent<UILabel>() ?? label_ScoreWin;
-        gameWin = Find("UI Root/GameOver/Background/Dialogue")?.GetComponent<UILabel>() ?? gameWin;
+        menu_GamePlay = Find("GamePlay") ?? menu_GamePlay;
+        menu_GamePause = Find("GamePause") ?? menu_GamePause;
+        menu_GameOver = Find("GameOver") ?? menu_GameOver;
+        menu_GameComp = Find("GameComp") ?? menu_GameComp;
+        menu_ControlOption = Find("menu_ControlOption/Control_Option") ?? menu_ControlOption;
+        menu_FareOption = Find("menu_ControlOption/FareOption") ?? menu_FareOption;
+        messageCentre = Find("MessageCentre") ?? messageCentre;
+        label_ScoreLose = Find("GameOver/Background/2D Sprite/score")?.GetComponent<UILabel>() ?? label_ScoreLose;
+        label_ScoreWin = Find("GameComp/Background/2D Sprite/score")?.GetComponent<UILabel>() ?? label_ScoreWin;
+        gameWin = Find("GameOver/Background/Dialogue")?.GetComponent<UILabel>() ?? gameWin;
         if (menu_GamePlay != null) showStat = menu_GamePlay.transform.Find("Stat")?.gameObject ?? showStat;
         if (showStat != null)
         {
@@ -316,7 +316,8 @@ public sealed partial class Controller_GUIController : Behaviour
 
     static bool PausedOrOver => State == Controller_StaticValues.GAME_PAUSE || State == Controller_StaticValues.GAME_OVER;
 
-    static GameObject? Find(string path) => GameObject.Find(path);
+    /// <summary>An object below "UI Root" (this object) by its path, switched on or not.</summary>
+    GameObject? Find(string path) => transform.Find(path)?.gameObject;
 
     static void Show(GameObject? go, bool on) => go?.SetActive(on);
 

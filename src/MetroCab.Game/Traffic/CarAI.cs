@@ -77,8 +77,12 @@ public sealed class CarAI : Behaviour
 
     int _flag;
     Rigidbody? _body;
-    // Colliders of the taxi touching this car: a bump pays once however many of them meet it.
+    // Colliders of the taxi touching this car: a bump pays once however many of them meet it, and a contact
+    // that breaks for a moment as the cars scrape or rebound is still the same bump.
     int _taxiContacts;
+    float _taxiLeftAt = float.NegativeInfinity;
+    /// <summary>A new touch this soon (seconds) after the taxi came away continues the last bump.</summary>
+    public const float BumpSettle = 0.3f;
 
     protected internal override void Start()
     {
@@ -239,7 +243,7 @@ public sealed class CarAI : Behaviour
     {
         if (!IsTaxi(collision)) return;
         _taxiContacts++;
-        if (_taxiContacts > 1) return;
+        if (_taxiContacts > 1 || Time.time - _taxiLeftAt < BumpSettle) return;
         Controller_StaticValues.currentScore += BumpScore;
         if (!Controller_StaticValues.showScorePrompt)
         {
@@ -250,7 +254,9 @@ public sealed class CarAI : Behaviour
 
     protected internal override void OnCollisionExit(Collision collision)
     {
-        if (IsTaxi(collision) && _taxiContacts > 0) _taxiContacts--;
+        if (!IsTaxi(collision) || _taxiContacts == 0) return;
+        _taxiContacts--;
+        if (_taxiContacts == 0) _taxiLeftAt = Time.time;
     }
 
     /// <summary>The other object is the taxi: its collider's object or the body it belongs to is named "Car".</summary>

@@ -181,8 +181,10 @@ public static class TrafficSetup
         ai.maxTorque = 600f;
         ai.topSpeed = 45f;
         ai.decellarationSpeed = 120f;
-        ai.sensorLength = 7f;
-        ai.frontSensorStartPoint = 2.4f;
+        // The forward rays start inside the nose (they pass through the car's own body), so a wall the car
+        // is pressed against is still seen.
+        ai.sensorLength = 7.6f;
+        ai.frontSensorStartPoint = 1.8f;
         ai.frontSensorSideDist = 0.85f;
         ai.frontSensorsAngle = 12f;
         ai.sidewaySensorLength = 2.2f;

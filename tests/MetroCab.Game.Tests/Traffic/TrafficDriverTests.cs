@@ -100,14 +100,17 @@ public class TrafficDriverTests : IDisposable
         else Assert.True(nose > 30f, $"the car drove on to {nose:0.0}");
     }
 
-    [Fact]
-    public void The_rear_car_waits_while_the_front_car_is_stopped_and_goes_on_when_it_moves()
+    [Theory]
+    [InlineData(TrafficVehicleKind.Sedan)]
+    [InlineData(TrafficVehicleKind.Bus)]   // a long body: its probe must still reach past its nose
+    public void The_rear_car_waits_while_the_front_car_is_stopped_and_goes_on_when_it_moves(TrafficVehicleKind rearKind)
     {
         var path = TrafficFixture.Straight("Street", 0f, 0f);
         var front = TrafficFixture.Car("Front", path, new Vector3(0f, 0f, 30f), 0f, target: 4);
-        var rear = TrafficFixture.Car("Rear", path, new Vector3(0f, 0f, 20f), 0f, target: 3);
+        var rear = TrafficFixture.Car("Rear", path, new Vector3(0f, 0f, 18f), 0f, target: 2, kind: rearKind);
         var block = TrafficFixture.Block(new Vector3(0f, 0.8f, 45f), new Vector3(2f, 1.6f, 1f), TrafficSetup.CarLayer);
-        float half = TrafficModels.Get(TrafficVehicleKind.Sedan).length * 0.5f;
+        float frontHalf = TrafficModels.Get(TrafficVehicleKind.Sedan).length * 0.5f;
+        float rearHalf = TrafficModels.Get(rearKind).length * 0.5f;
 
         TrafficFixture.Seconds(4f);
         float frontZ = front.transform.position.Z, rearZ = rear.transform.position.Z;
@@ -117,7 +120,7 @@ public class TrafficDriverTests : IDisposable
         Assert.Same(front, rear.heldBy);
         Assert.Equal(frontZ, front.transform.position.Z, 3);
         Assert.Equal(rearZ, rear.transform.position.Z, 3);
-        Assert.InRange((frontZ - half) - (rearZ + half), 0.1f, 1.5f);   // queued close behind, not into it
+        Assert.InRange((frontZ - frontHalf) - (rearZ + rearHalf), 0.1f, 1.5f);   // queued close behind, not into it
 
         EngineObject.Destroy(block);
         TrafficFixture.Seconds(2f);

@@ -17,6 +17,12 @@ uniform mat4 u_viewProj;
 uniform vec4 u_uvST;
 uniform vec3 u_camPos;
 uniform float u_depthLift;      // decals: share of the way to the camera the depth is taken from (0 for others)
+#ifdef SHADOWS
+uniform mat4 u_lightViewProj;
+uniform vec4 u_shadowParams;    // texel size, strength, depth bias, normal offset (world units)
+uniform vec3 u_sunDir;
+out vec3 v_shadow;              // position in the shadow map (xy) and its depth (z), biased
+#endif
 out vec3 v_worldPos;
 out vec3 v_normal;
 out vec2 v_uv;
@@ -28,6 +34,14 @@ void main()
     v_normal = mat3(u_normalMatrix) * vertexNormal;
     v_uv = vertexTexCoord * u_uvST.xy + u_uvST.zw;
     v_color = vertexColor;
+#ifdef SHADOWS
+    // Looked up a little off the surface (more so on slopes to the sun) so a face never shadows itself.
+    vec3 n = normalize(v_normal);
+    float slope = clamp(1.0 - abs(dot(n, u_sunDir)), 0.0, 1.0);
+    vec4 lp = u_lightViewProj * vec4(wp.xyz + n * u_shadowParams.w * (0.5 + slope), 1.0);
+    v_shadow = lp.xyz / lp.w * 0.5 + 0.5;
+    v_shadow.z -= u_shadowParams.z * (1.0 + 2.0 * slope);
+#endif
     // Moving along the view ray changes only the depth, not where the vertex lands on screen.
     gl_Position = u_viewProj * vec4(wp.xyz + (u_camPos - wp.xyz) * u_depthLift, 1.0);
 }
@@ -103,14 +117,13 @@ vec3 bumpNormal(vec3 n)
 #endif
 
 #ifdef SHADOWS
-float sunShadow(vec3 n, float ndl, float camDist)
+in vec3 v_shadow;
+
+float sunShadow(float camDist)
 {
     float fade = clamp((camDist - u_shadowFade.x) / max(u_shadowFade.y - u_shadowFade.x, 0.001), 0.0, 1.0);
-    float slope = clamp(1.0 - ndl, 0.0, 1.0);
-    vec3 p = v_worldPos + n * u_shadowParams.w * (0.5 + slope);
-    vec4 lp = u_lightViewProj * vec4(p, 1.0);
-    vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
-    float depth = s.z - u_shadowParams.z * (1.0 + 2.0 * slope);
+    vec3 s = v_shadow;
+    float depth = s.z;
 #ifdef SOFT_SHADOWS
     // Four filtered lookups spread over about three texels.
     float o = u_shadowParams.x * 0.75;
@@ -149,7 +162,7 @@ void main()
     vec3 ambient = n.y >= 0.0 ? mix(u_ambEquator, u_ambSky, n.y) : mix(u_ambEquator, u_ambGround, -n.y);
     float direct = max(ndl, 0.0);
 #ifdef SHADOWS
-    direct *= sunShadow(n, ndl, camDist);
+    direct *= sunShadow(camDist);
 #endif
     vec3 light = ambient + u_sunColor * direct;
     vec3 h = normalize(u_sunDir + toCam / max(camDist, 0.0001));

@@ -22,6 +22,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public Matrix4x4 Model;
         public Vector3 Center;
         public float Near;          // distance from the camera to the nearest point of the bounds
+        public Bounds Bounds;
     }
 
     struct Caster
@@ -345,6 +346,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 it.Model = model;
                 it.Center = wb.center;
                 it.Near = MathF.Sqrt(wb.SqrDistance(camPos));
+                it.Bounds = wb;
             }
         }
         // Drop references left from a longer list, so nothing destroyed is kept alive by it.
@@ -624,13 +626,44 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_shadowReady) Rl.Rlgl.SetUniformMatrix(L.LightViewProj, Matrix4x4.Transpose(_lightViewProj));
         SetVec4(L.ShadowParams, _fShadowParams);
         SetVec4(L.ShadowFade, _fShadowFade);
-        int count = _fPointCount;
-        Rl.Rlgl.SetUniform(L.PointCount, &count, (int)Rl.ShaderUniformDataType.Int, 1);
+        prog.PointMask = -1;
+        SetPointLights(prog, 0);
+    }
+
+    /// <summary>Gives the program the frame's point lights picked by the mask (bit i: light i).</summary>
+    void SetPointLights(SurfaceProgram prog, int mask)
+    {
+        if (prog.PointMask == mask) return;
+        prog.PointMask = mask;
+        int count = 0;
+        for (int i = 0; i < _fPointCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _pickPos[count] = _pointPos[i];
+            _pickColor[count] = _pointColor[i];
+            count++;
+        }
+        Rl.Rlgl.SetUniform(prog.PointCount, &count, (int)Rl.ShaderUniformDataType.Int, 1);
         if (count > 0)
         {
-            fixed (Vector4* pp = _pointPos) Rl.Rlgl.SetUniform(L.PointPos, pp, (int)Rl.ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* pc = _pointColor) Rl.Rlgl.SetUniform(L.PointColor, pc, (int)Rl.ShaderUniformDataType.Vec4, count);
+            fixed (Vector4* pp = _pickPos) Rl.Rlgl.SetUniform(prog.PointPos, pp, (int)Rl.ShaderUniformDataType.Vec4, count);
+            fixed (Vector4* pc = _pickColor) Rl.Rlgl.SetUniform(prog.PointColor, pc, (int)Rl.ShaderUniformDataType.Vec4, count);
         }
+    }
+
+    readonly Vector4[] _pickPos = new Vector4[GlslSources.MaxPointLights];
+    readonly Vector4[] _pickColor = new Vector4[GlslSources.MaxPointLights];
+
+    /// <summary>Which of the frame's point lights reach into the box.</summary>
+    int PointMaskFor(in Bounds b)
+    {
+        int mask = 0;
+        for (int i = 0; i < _fPointCount; i++)
+        {
+            Vector4 p = _pointPos[i];
+            if (b.SqrDistance(new Vector3(p.X, p.Y, p.Z)) < p.W * p.W) mask |= 1 << i;
+        }
+        return mask;
     }
 
     /// <summary>The program variant for a material drawn on a renderer (or a particle batch when renderer is null).</summary>
@@ -689,6 +722,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rl.Rlgl.SetUniformMatrix(L.NormalMatrix, inv);
         float recv = it.Renderer.receiveShadows ? 1f : 0f;
         Rl.Rlgl.SetUniform(L.ReceiveShadows, &recv, (int)Rl.ShaderUniformDataType.Float, 1);
+        if (_fPointCount > 0) SetPointLights(L, PointMaskFor(it.Bounds));
         Rl.Rlgl.EnableVertexArray(it.Gpu.Vao);
         it.Gpu.Draw(it.Start, it.Count);
         _stats.drawCalls++;
@@ -964,6 +998,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public readonly bool Failed;
         public int FrameStamp = -1;
         public bool FogMuted;
+        public int PointMask = -1;
         public readonly int Model, NormalMatrix, ViewProj, UvST, Texture, Color, Emission, Gloss, Cutoff, ReceiveShadows,
             SunDir, SunColor, AmbSky, AmbEquator, AmbGround, CamPos, FogColor, FogParams,
             ShadowMap, LightViewProj, ShadowParams, ShadowFade, PointCount, PointPos, PointColor,
