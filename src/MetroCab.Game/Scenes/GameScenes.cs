@@ -8,9 +8,11 @@ public static class GameScenes
     public const string Startup = "Scene_Engine";
     public const string Placeholder = "Scene_Placeholder";
     public const string TestTrack = "Scene_TestTrack";
+    public const string Game = "Scene_Game";
+    public const string MainMenu = MainMenuPlaceholderScene.SceneName;
 
     /// <summary>The scene the start-up scene moves on to once the persistent objects exist.</summary>
-    public static string FirstScene = Placeholder;
+    public static string FirstScene = MainMenu;
 
     /// <summary>When set, the start-up scene goes straight to this scene instead.</summary>
     public static string? SceneOverride;
@@ -24,6 +26,7 @@ public static class GameScenes
         SceneManager.Register(Startup, StartupScene.Build);
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         SceneManager.Register(TestTrack, TestTrackScene.Build);
-        SceneManager.Register("Scene_Game", GameScene.Build);
+        SceneManager.Register(Game, GameScene.Build);
+        SceneManager.Register(MainMenu, MainMenuPlaceholderScene.Build);
     }
 }

@@ -18,7 +18,7 @@ public class SharedStateTests
     {
         using var f = new GameFixture();
         Assert.Equal(2, S.currentDirection); // the class default, replaced at start-up
-        f.Boot();
+        f.Boot(GameScenes.Placeholder);       // a scene that leaves the shared state alone
 
         Assert.Equal(1000, S.currentMoney);
         Assert.Equal(1, S.isSound);
@@ -36,7 +36,7 @@ public class SharedStateTests
         Assert.True(music.loop);
         Assert.Equal(S.SCENE_ENGINE, S.currentLoadedScene);
         Assert.Equal(S.NOT_IN_SCENE, S.currentGameState);
-        Assert.Equal(GameScenes.FirstScene, SceneManager.GetActiveScene().name);
+        Assert.Equal(GameScenes.Placeholder, SceneManager.GetActiveScene().name);
         Assert.NotNull(GameObject.Find("Controller_StaticValues")); // survived the load
     }
 
