@@ -66,7 +66,12 @@ public static class GameScene
 
     // The city ---------------------------------------------------------------------------------------------
 
-    static City BuildCity() => CityBuilder.Build();
+    static City BuildCity()
+    {
+        var city = CityBuilder.Build();
+        TrafficSetup.Build(city); // the fourteen traffic cars on their loops and the AI car
+        return city;
+    }
 
     // The taxi's views: the chase camera and the taxi's own rig, switched with C.
     static void BuildCameras(GameObject car)

@@ -5,8 +5,8 @@ using MetroCab.Engine;
 namespace MetroCab.Game;
 
 /// <summary>A traffic car: driven straight along a closed loop of waypoints at constant speed, turning smoothly
-/// toward the next one, and holding still while another car (layer "CAR") is right in front of it. It runs
-/// late in every frame in every game state; nothing else calls it.</summary>
+/// toward the next one, and holding still while another car (layer "CAR", and the player's taxi when asked) is
+/// right in front of it. It runs late in every frame in every game state; nothing else calls it.</summary>
 public sealed class Traffic_Driver : Behaviour
 {
     /// <summary>Waypoints of the loop, in driving order.</summary>
@@ -37,7 +37,8 @@ public sealed class Traffic_Driver : Behaviour
     public bool isHeld => _held;
     /// <summary>Whether the player's taxi held the car in its last drive.</summary>
     public bool isHeldByTaxi => _heldByTaxi;
-    /// <summary>The traffic car the probe was held by in the last drive, if it was one.</summary>
+    /// <summary>The traffic car the probe found in front in the last drive, if it found one (the car may still
+    /// have gone on, when the two held each other).</summary>
     public Traffic_Driver? heldBy => _heldBy;
 
     int _mask;
