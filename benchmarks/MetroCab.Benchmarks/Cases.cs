@@ -58,6 +58,17 @@ public static class Cases
         S.currentGameState = S.GAME_PLAY;
     }
 
+    // The city with the taxi driving, with or without the traffic and the AI car (scripts and physics only).
+    static Action CityDrive(bool traffic) => () =>
+    {
+        Input.SetSource(ScriptedInput.Parse("down Up\nwait 100000\n"));
+        BootInto(GameScenes.Placeholder);
+        S.currentGameState = S.GAME_PLAY;
+        var city = CityBuilder.Build();
+        if (traffic) TrafficSetup.Build(city);
+        TaxiTemplate.BuildOnGround(city.taxiStart.position, city.taxiStart.heading);
+    };
+
     public static IEnumerable<(string, Action, Action?)> All()
     {
         yield return ("empty scene", () => { }, null);
@@ -71,5 +82,7 @@ public static class Cases
         yield return ("proving ground: raw Jitter2 step, same bodies", CirclingTaxi,
             () => Runtime.Current.Physics.JitterWorld.Step(0.02f, false));
         yield return ("round scene: frame, taxi driving", RoundDriving, null);
+        yield return ("city + taxi, no traffic", CityDrive(false), null);
+        yield return ("city + taxi + traffic + AI car", CityDrive(true), null);
     }
 }
