@@ -166,7 +166,7 @@ void main()
 #endif
     vec3 light = ambient + u_sunColor * direct;
     vec3 h = normalize(u_sunDir + toCam / max(camDist, 0.0001));
-    float spec = pow(max(dot(n, h), 0.0), mix(8.0, 160.0, u_gloss)) * u_gloss * u_gloss * 0.7 * step(0.0, ndl) * (direct > 0.0 ? 1.0 : 0.0);
+    float specular = pow(max(dot(n, h), 0.0), mix(8.0, 160.0, u_gloss)) * u_gloss * u_gloss * 0.7 * step(0.0, ndl) * (direct > 0.0 ? 1.0 : 0.0);
     for (int i = 0; i < u_pointCount; i++)
     {
         vec3 L = u_pointPos[i].xyz - v_worldPos;
@@ -175,7 +175,7 @@ void main()
         light += u_pointColor[i].rgb * max(dot(n, L / max(d, 0.0001)), 0.0) * att * att;
     }
     vec3 specColor = mix(vec3(1.0), baseColor.rgb, u_metallic);
-    rgb = rgb * light * (1.0 - 0.6 * u_metallic) + u_sunColor * spec * specColor;
+    rgb = rgb * light * (1.0 - 0.6 * u_metallic) + u_sunColor * specular * specColor;
 #endif
     rgb += u_emission;
     if (u_fogParams.x > 0.5)
