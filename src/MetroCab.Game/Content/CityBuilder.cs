@@ -76,34 +76,24 @@ public static class CityBuilder
     }
 
     /// <summary>A sunny afternoon: a warm sun from the south-west with soft shadows, a clear blue sky, light haze.</summary>
-    static Light MakeSky(Transform parent)
+    static Light MakeSky(Transform parent) => new Daylight
     {
-        var sunObj = new GameObject("Sun");
-        sunObj.transform.SetParent(parent, false);
-        sunObj.transform.rotation = Quat.Euler(42f, 58f, 0f);
-        var sun = sunObj.AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new Color(1f, 0.94f, 0.84f);
-        sun.intensity = 1.12f;
-        sun.shadows = LightShadows.Soft;
-        sun.shadowStrength = 0.72f;
-        RenderSettings.sun = sun;
-        RenderSettings.ambientMode = AmbientMode.Trilight;
-        RenderSettings.ambientSkyColor = new Color(0.56f, 0.64f, 0.76f);
-        RenderSettings.ambientEquatorColor = new Color(0.50f, 0.51f, 0.52f);
-        RenderSettings.ambientGroundColor = new Color(0.33f, 0.31f, 0.29f);
-        RenderSettings.skyboxTopColor = new Color(0.20f, 0.42f, 0.80f);
-        RenderSettings.skyboxHorizonColor = new Color(0.76f, 0.84f, 0.93f);
-        RenderSettings.skyboxBottomColor = new Color(0.55f, 0.56f, 0.56f);
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.Linear;
-        RenderSettings.fogColor = new Color(0.76f, 0.83f, 0.91f);
-        RenderSettings.fogStartDistance = 180f;
-        RenderSettings.fogEndDistance = 1400f;
-        RenderSettings.shadowDistance = 110f;
-        RenderSettings.shadowResolution = 2048;
-        return sun;
-    }
+        sunEuler = new Vector3(42f, 58f, 0f),
+        sunColor = new Color(1f, 0.94f, 0.84f),
+        sunIntensity = 1.12f,
+        shadowStrength = 0.72f,
+        ambientSky = new Color(0.56f, 0.64f, 0.76f),
+        ambientEquator = new Color(0.50f, 0.51f, 0.52f),
+        ambientGround = new Color(0.33f, 0.31f, 0.29f),
+        skyTop = new Color(0.20f, 0.42f, 0.80f),
+        skyHorizon = new Color(0.76f, 0.84f, 0.93f),
+        skyBottom = new Color(0.55f, 0.56f, 0.56f),
+        fogColor = new Color(0.76f, 0.83f, 0.91f),
+        fogStart = 180f,
+        fogEnd = 1400f,
+        shadowDistance = 110f,
+        shadowResolution = 2048,
+    }.Apply(parent);
 }
 
 /// <summary>The materials of the city.</summary>

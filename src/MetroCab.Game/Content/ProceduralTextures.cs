@@ -113,15 +113,23 @@ public static class ProceduralTextures
     public static Texture2D CarPaint(int look)
     {
         look = Math.Clamp(look, 1, CarLooks);
-        var tex = new Texture2D(TaxiPaintLayout.Width, TaxiPaintLayout.Height) { name = "car_" + look, wrapMode = TextureWrapMode.Clamp };
-        var pixels = new Color[TaxiPaintLayout.Width * TaxiPaintLayout.Height];
-        for (int py = 0; py < TaxiPaintLayout.Height; py++)
+        return Draw("car_" + look, TaxiPaintLayout.Width, TaxiPaintLayout.Height, TextureWrapMode.Clamp, look,
+            static (look, px, py, u, v) => PaintAt(look, u, v));
+    }
+
+    /// <summary>A texture of width × height whose pixel (px, py) is colorAt(look, px, py, u, v), with u and v the
+    /// pixel's centre as a share of the width and the height.</summary>
+    static Texture2D Draw(string name, int width, int height, TextureWrapMode wrap, int look, Func<int, int, int, float, float, Color> colorAt)
+    {
+        var tex = new Texture2D(width, height) { name = name, wrapMode = wrap };
+        var pixels = new Color[width * height];
+        for (int py = 0; py < height; py++)
         {
-            float v = (py + 0.5f) / TaxiPaintLayout.Height;
-            for (int px = 0; px < TaxiPaintLayout.Width; px++)
+            float v = (py + 0.5f) / height;
+            for (int px = 0; px < width; px++)
             {
-                float u = (px + 0.5f) / TaxiPaintLayout.Width;
-                pixels[py * TaxiPaintLayout.Width + px] = PaintAt(look, u, v);
+                float u = (px + 0.5f) / width;
+                pixels[py * width + px] = colorAt(look, px, py, u, v);
             }
         }
         tex.SetPixels(pixels);
@@ -212,23 +220,13 @@ public static class ProceduralTextures
     public static Texture2D Tyre(int look)
     {
         look = Math.Clamp(look, 1, TyreLooks);
-        var tex = new Texture2D(TyreLayout.Width, TyreLayout.Height) { name = "tyre_" + look, wrapMode = TextureWrapMode.Repeat };
-        var pixels = new Color[TyreLayout.Width * TyreLayout.Height];
-        for (int py = 0; py < TyreLayout.Height; py++)
+        return Draw("tyre_" + look, TyreLayout.Width, TyreLayout.Height, TextureWrapMode.Repeat, look, static (look, px, py, u, v) =>
         {
-            float v = (py + 0.5f) / TyreLayout.Height;
-            for (int px = 0; px < TyreLayout.Width; px++)
-            {
-                float u = (px + 0.5f) / TyreLayout.Width;
-                Color c = TyreAt(look, u, v);
-                // Fine grain so the rubber does not look like plastic.
-                float grain = (Hash(px, py, look) - 0.5f) * 0.02f;
-                pixels[py * TyreLayout.Width + px] = new Color(Mathf.Clamp01(c.r + grain), Mathf.Clamp01(c.g + grain), Mathf.Clamp01(c.b + grain), 1f);
-            }
-        }
-        tex.SetPixels(pixels);
-        tex.Apply();
-        return tex;
+            Color c = TyreAt(look, u, v);
+            // Fine grain so the rubber does not look like plastic.
+            float grain = (Hash(px, py, look) - 0.5f) * 0.02f;
+            return new Color(Mathf.Clamp01(c.r + grain), Mathf.Clamp01(c.g + grain), Mathf.Clamp01(c.b + grain), 1f);
+        });
     }
 
     static Color TyreAt(int look, float u, float v)

@@ -178,24 +178,9 @@ public static class RoundProps
     static GameObject BuildHitEffect()
     {
         var go = new GameObject("CFX_Hit_B Blue(Clone)");
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.loop = false;
-        ps.duration = 0.15f;
-        ps.emissionRate = 0f;
-        ps.burstCount = 36;
-        ps.startLifetime = 0.7f;
-        ps.startSpeed = 5f;
-        ps.startSize = 0.22f;
-        ps.endSizeMultiplier = 0.3f;
-        ps.startColor = new Color(0.45f, 0.75f, 1f, 1f);
-        ps.endColor = new Color(0.1f, 0.3f, 1f, 0f);
-        ps.gravityModifier = 0.35f;
-        ps.drag = 1.5f;
-        ps.randomness = 0.45f;
-        ps.shape = ParticleSystemShapeType.Sphere;
-        ps.shapeRadius = 0.4f;
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.velocityStretch = 0.03f;
+        var ps = ParticleBursts.Add(go, count: 36, duration: 0.15f, lifetime: 0.7f, speed: 5f, size: 0.22f, endSize: 0.3f,
+            from: new Color(0.45f, 0.75f, 1f, 1f), to: new Color(0.1f, 0.3f, 1f, 0f),
+            gravity: 0.35f, drag: 1.5f, randomness: 0.45f, radius: 0.4f, stretch: 0.03f);
         ps.material = SparkMat;
         go.AddComponent<DestroyTimerScript>().destroyAfter = 1.5f;
         return go;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using MetroCab.Engine;
+using static MetroCab.Game.VehicleModelKit;
 
 namespace MetroCab.Game;
 
@@ -37,6 +38,8 @@ public static class TaxiModel
     const float CabinBaseHalf = 0.84f, RoofEdgeHalf = 0.72f, RoofTopHalf = 0.61f, RoofEdgeY = 1.44f;
     const float GlassBaseHalf = 0.70f;
     static readonly Vector3 CabinInside = new(0f, 1.15f, -0.38f);
+    static readonly CabinShape Cabin = new(CabinBaseY, CabinBaseHalf, RoofEdgeY, RoofEdgeHalf, RoofY, RoofTopHalf, GlassBaseHalf,
+        WindshieldBaseZ, RoofFrontZ, RoofRearZ, RearWindowBaseZ);
 
     // Where the driver sits (a left-hand-drive city cab).
     public static readonly Vector3 SteeringWheelPosition = new(-0.37f, 1.12f, 0.14f);
@@ -104,23 +107,14 @@ public static class TaxiModel
         return 0f;
     }
 
-    static float Piecewise(Vector2[] table, float x)
-    {
-        if (x <= table[0].X) return table[0].Y;
-        for (int i = 1; i < table.Length; i++)
-            if (x <= table[i].X)
-                return Mathf.Lerp(table[i - 1].Y, table[i].Y, (x - table[i - 1].X) / (table[i].X - table[i - 1].X));
-        return table[^1].Y;
-    }
-
     // The body -----------------------------------------------------------------------------------------------
 
     /// <summary>The body with its arches over the given axle positions (z of the wheel centres).</summary>
     public static Mesh BuildBody(float frontAxleZ, float rearAxleZ)
     {
-        var s = new Sculptor();
+        var s = Sculptor.ForBody();
         LowerBody(s, frontAxleZ, rearAxleZ);
-        Cabin(s);
+        SkinGreenhouse(s, Cabin.Sections(), CabinInside, PaintSubmesh);
         Glass(s);
         Nose(s);
         Tail(s);
@@ -136,11 +130,7 @@ public static class TaxiModel
         foreach (float axle in new[] { zf, zr })
             foreach (float d in new[] { -0.52f, -0.42f, -0.25f, 0.25f, 0.42f, 0.52f })
                 zs.Add(axle + d);
-        zs.Sort();
-        for (int i = zs.Count - 1; i > 0; i--)
-            if (zs[i] - zs[i - 1] < 0.01f) zs.RemoveAt(i);
-        zs.RemoveAll(z => z < TailZ || z > NoseZ);
-        return zs;
+        return TidyStations(zs, TailZ, NoseZ);
     }
 
     /// <summary>Cross-section of the lower body at z, going round from the bottom left: bottom chamfer, side,
@@ -157,67 +147,8 @@ public static class TaxiModel
     }
 
     static void LowerBody(Sculptor s, float zf, float zr)
-    {
-        var zs = Stations(zf, zr);
-        var sections = new Vector3[zs.Count][];
-        for (int k = 0; k < zs.Count; k++) sections[k] = LowerSection(zs[k], zf, zr);
-        var quad = new Vector3[4];
-        for (int k = 0; k + 1 < zs.Count; k++)
-        {
-            var a = sections[k];
-            var b = sections[k + 1];
-            float zc = (zs[k] + zs[k + 1]) * 0.5f;
-            float midY = (BottomAt(zc, zf, zr) + TopAt(zc)) * 0.5f;
-            for (int e = 0; e < 8; e++)
-            {
-                int e1 = (e + 1) % 8;
-                quad[0] = a[e]; quad[1] = a[e1]; quad[2] = b[e1]; quad[3] = b[e];
-                Vector3 c = (quad[0] + quad[1] + quad[2] + quad[3]) * 0.25f;
-                Vector3 outward = c - new Vector3(0f, midY, c.Z);
-                if (e == 7) s.Trim(quad, outward, Underbody);
-                else if (e == 0 || e == 6) s.Trim(quad, outward, Charcoal);
-                else s.Paint(quad, outward);
-            }
-        }
-        s.Paint(sections[^1], Vec.forward);
-        s.Paint(sections[0], Vec.back);
-    }
-
-    /// <summary>Cross-section of the greenhouse: up the left side window, over the roof, down the right.
-    /// At the base of the windscreen and the rear window it collapses onto the deck.</summary>
-    static Vector3[] CabinSection(float z, bool full)
-    {
-        if (!full)
-            return new[]
-            {
-                new Vector3(-CabinBaseHalf, CabinBaseY, z), new Vector3(-CabinBaseHalf, CabinBaseY, z),
-                new Vector3(-GlassBaseHalf, CabinBaseY, z), new Vector3(GlassBaseHalf, CabinBaseY, z),
-                new Vector3(CabinBaseHalf, CabinBaseY, z), new Vector3(CabinBaseHalf, CabinBaseY, z),
-            };
-        return new[]
-        {
-            new Vector3(-CabinBaseHalf, CabinBaseY, z), new Vector3(-RoofEdgeHalf, RoofEdgeY, z),
-            new Vector3(-RoofTopHalf, RoofY, z), new Vector3(RoofTopHalf, RoofY, z),
-            new Vector3(RoofEdgeHalf, RoofEdgeY, z), new Vector3(CabinBaseHalf, CabinBaseY, z),
-        };
-    }
-
-    static void Cabin(Sculptor s)
-    {
-        var sections = new[]
-        {
-            CabinSection(RearWindowBaseZ, false), CabinSection(RoofRearZ, true),
-            CabinSection(RoofFrontZ, true), CabinSection(WindshieldBaseZ, false),
-        };
-        var quad = new Vector3[4];
-        for (int k = 0; k + 1 < sections.Length; k++)
-            for (int e = 0; e < 5; e++)
-            {
-                quad[0] = sections[k][e]; quad[1] = sections[k][e + 1]; quad[2] = sections[k + 1][e + 1]; quad[3] = sections[k + 1][e];
-                Vector3 c = (quad[0] + quad[1] + quad[2] + quad[3]) * 0.25f;
-                s.Paint(quad, c - CabinInside);
-            }
-    }
+        => SkinLowerBody(s, Stations(zf, zr), z => LowerSection(z, zf, zr), z => (BottomAt(z, zf, zr) + TopAt(z)) * 0.5f,
+            PaintSubmesh, TrimSubmesh, Underbody, Charcoal);
 
     // Glass ----------------------------------------------------------------------------------------------------
 
@@ -233,40 +164,25 @@ public static class TaxiModel
         const float y1 = CabinBaseY + 0.045f, y2 = RoofEdgeY - 0.04f;
         for (int side = -1; side <= 1; side += 2)
         {
-            Vector3 P(float z, float y) => new(side * (SideGlassX(y) + 0.006f), y, z);
-            var front = new[] { P(APillarZ(y1) - 0.07f, y1), P(APillarZ(y2) - 0.05f, y2), P(-0.40f, y2), P(-0.40f, y1) };
-            var rear = new[] { P(-0.50f, y1), P(-0.50f, y2), P(CPillarZ(y2) + 0.05f, y2), P(CPillarZ(y1) + 0.07f, y1) };
+            Vector3 P(float z, float y) => new(side * (Cabin.SideX(y) + 0.006f), y, z);
+            var front = new[] { P(Cabin.APillarZ(y1) - 0.07f, y1), P(Cabin.APillarZ(y2) - 0.05f, y2), P(-0.40f, y2), P(-0.40f, y1) };
+            var rear = new[] { P(-0.50f, y1), P(-0.50f, y2), P(Cabin.CPillarZ(y2) + 0.05f, y2), P(Cabin.CPillarZ(y1) + 0.07f, y1) };
             var outward = new Vector3(side, 0.25f, 0f);
             s.Trim(front, outward, GlassColors(front));
             s.Trim(rear, outward, GlassColors(rear));
         }
     }
 
-    /// <summary>The side glass plane leans in toward the roof (tumblehome).</summary>
-    static float SideGlassX(float y) => CabinBaseHalf - (y - CabinBaseY) * ((CabinBaseHalf - RoofEdgeHalf) / (RoofEdgeY - CabinBaseY));
-    static float APillarZ(float y) => WindshieldBaseZ - (y - CabinBaseY) / (RoofEdgeY - CabinBaseY) * (WindshieldBaseZ - RoofFrontZ);
-    static float CPillarZ(float y) => RearWindowBaseZ + (y - CabinBaseY) / (RoofEdgeY - CabinBaseY) * (RoofRearZ - RearWindowBaseZ);
-
     /// <summary>A glass pane on the quad bl, br, tr, tl, inset by fractions of its width (side), bottom and top,
     /// lifted off the face a few millimetres.</summary>
     static void Pane(Sculptor s, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, float side, float bottom, float top)
     {
-        Vector3 B(float u, float v) => Vector3.Lerp(Vector3.Lerp(bl, br, u), Vector3.Lerp(tl, tr, u), v);
-        Vector3 n = Vector3.Normalize(Vector3.Cross(br - bl, tl - bl));
-        Vector3 c = (bl + br + tr + tl) * 0.25f;
-        if (Vector3.Dot(n, c - CabinInside) < 0f) n = -n;
-        Vector3 lift = n * 0.006f;
-        var pane = new[] { B(side, bottom) + lift, B(1f - side, bottom) + lift, B(1f - side, 1f - top) + lift, B(side, 1f - top) + lift };
+        var pane = VehicleModelKit.Pane(bl, br, tr, tl, CabinInside, side, bottom, top, 0f, out var n);
         s.Trim(pane, n, GlassColors(pane));
     }
 
     /// <summary>Dark at the bottom, lighter toward the top, as glass mirrors the sky.</summary>
-    static Color[] GlassColors(Vector3[] p)
-    {
-        var c = new Color[p.Length];
-        for (int i = 0; i < p.Length; i++) c[i] = Color.Lerp(GlassLow, GlassHigh, Mathf.InverseLerp(CabinBaseY, RoofY, p[i].Y));
-        return c;
-    }
+    static Color[] GlassColors(Vector3[] p) => GlassGradient(p, GlassLow, GlassHigh, CabinBaseY, RoofY);
 
     // Nose and tail -------------------------------------------------------------------------------------------
 
@@ -390,7 +306,7 @@ public static class TaxiModel
     /// <summary>Lamp lenses and the roof sign's lit panels with "TAXI" on both faces, for an unlit material.</summary>
     public static Mesh BuildLamps()
     {
-        var s = new Sculptor();
+        var s = Sculptor.ForLamps();
         for (int side = -1; side <= 1; side += 2)
         {
             s.LampRect(side * 0.47f, 0.635f, side * 0.78f, 0.755f, NoseZ + 0.008f, Vec.forward, HeadLamp);
@@ -481,17 +397,7 @@ public static class TaxiModel
             var p1 = TyreProfile[j + 1];
             float x0 = p0.x * TyreWidth, x1 = p1.x * TyreWidth;
             float r0 = p0.atRim ? rim : radius + p0.dr, r1 = p1.atRim ? rim : radius + p1.dr;
-            // Outward normal of this band in the (x, radius) plane.
-            var d = new Vector2(x1 - x0, r1 - r0);
-            var n2 = Vector2.Normalize(new Vector2(d.Y, -d.X));
-            for (int i = 0; i < WheelSegments; i++)
-            {
-                float a0 = i * MathF.Tau / WheelSegments, a1 = (i + 1) * MathF.Tau / WheelSegments;
-                float u0 = (float)i / WheelSegments, u1 = (float)(i + 1) / WheelSegments;
-                Vector3 na0 = Revolve(n2.X, n2.Y, a0), na1 = Revolve(n2.X, n2.Y, a1);
-                RevolvedQuad(b, Revolve(x0, r0, a0), Revolve(x1, r1, a0), Revolve(x1, r1, a1), Revolve(x0, r0, a1),
-                    na0, na0, na1, na1, new Vector2(u0, p0.v), new Vector2(u0, p1.v), new Vector2(u1, p1.v), new Vector2(u1, p0.v), Color.white);
-            }
+            LatheBand(b, x0, r0, x1, r1, WheelSegments, Color.white, textured: true, p0.v, p1.v);
         }
 
         b.SetSubmesh(RimSubmesh);
@@ -505,11 +411,11 @@ public static class TaxiModel
         {
             float a0 = i * MathF.Tau / WheelSegments, a1 = (i + 1) * MathF.Tau / WheelSegments;
             // Lip facing out, then the barrel down into the dish.
-            RimQuad(b, Revolve(outer - 0.008f, lip, a0), Revolve(outer - 0.008f, rim, a0), Revolve(outer - 0.008f, rim, a1), Revolve(outer - 0.008f, lip, a1), Vec.right, silver);
-            RimQuad(b, Revolve(outer - 0.008f, lip, a0), Revolve(faceX, lip, a0), Revolve(faceX, lip, a1), Revolve(outer - 0.008f, lip, a1), -Revolve(0f, 1f, (a0 + a1) * 0.5f), shade);
+            RingQuad(b, outer - 0.008f, lip, outer - 0.008f, rim, a0, a1, Vec.right, silver);
+            RingQuad(b, outer - 0.008f, lip, faceX, lip, a0, a1, -Revolve(0f, 1f, (a0 + a1) * 0.5f), shade);
             // The inner face closes the wheel behind the spokes and toward the car.
-            RimQuad(b, Revolve(-outer + 0.01f, 0f, a0), Revolve(-outer + 0.01f, rim, a0), Revolve(-outer + 0.01f, rim, a1), Revolve(-outer + 0.01f, 0f, a1), Vec.right, new Color(0.06f, 0.06f, 0.065f));
-            RimQuad(b, Revolve(-outer + 0.008f, 0f, a0), Revolve(-outer + 0.008f, rim, a0), Revolve(-outer + 0.008f, rim, a1), Revolve(-outer + 0.008f, 0f, a1), Vec.left, new Color(0.06f, 0.06f, 0.065f));
+            RingQuad(b, -outer + 0.01f, 0f, -outer + 0.01f, rim, a0, a1, Vec.right, new Color(0.06f, 0.06f, 0.065f));
+            RingQuad(b, -outer + 0.008f, 0f, -outer + 0.008f, rim, a0, a1, Vec.left, new Color(0.06f, 0.06f, 0.065f));
         }
         // Five spokes from the hub to the lip, each a flat blade a little proud of the dish.
         const int spokes = 5;
@@ -517,25 +423,11 @@ public static class TaxiModel
         for (int k = 0; k < spokes; k++)
         {
             float a = k * MathF.Tau / spokes;
-            float hi = 0.26f, ho = 0.12f; // half-angles at the hub and at the lip
-            Vector3 p0 = Revolve(faceX + 0.01f, hub, a - hi), p1 = Revolve(faceX, lip, a - ho), p2 = Revolve(faceX, lip, a + ho), p3 = Revolve(faceX + 0.01f, hub, a + hi);
-            RimQuad(b, p0, p1, p2, p3, Vec.right, silver);
-            // Spoke edges, so they have depth seen at an angle.
-            Vector3 back = new(-0.025f, 0f, 0f);
-            RimQuad(b, p0, p0 + back, p1 + back, p1, Revolve(0f, 1f, a - MathF.PI * 0.5f), shade);
-            RimQuad(b, p3, p2, p2 + back, p3 + back, Revolve(0f, 1f, a + MathF.PI * 0.5f), shade);
+            // Half-angles 0.26 at the hub and 0.12 at the lip.
+            Spoke(b, a, faceX + 0.01f, hub, 0.26f, faceX, lip, 0.12f, 0.025f, silver, shade);
         }
         // Hub cap: a low cone.
-        const int capSegs = 10;
-        for (int i = 0; i < capSegs; i++)
-        {
-            float a0 = i * MathF.Tau / capSegs, a1 = (i + 1) * MathF.Tau / capSegs;
-            var tip = new Vector3(faceX + 0.03f, 0f, 0f);
-            var c0 = Revolve(faceX + 0.012f, hub + 0.01f, a0);
-            var c1 = Revolve(faceX + 0.012f, hub + 0.01f, a1);
-            if (Vector3.Dot(MeshBuilder.FaceNormal(tip, c0, c1), Vec.right) >= 0f) b.AddTriangle(tip, c0, c1, bright);
-            else b.AddTriangle(tip, c1, c0, bright);
-        }
+        HubCap(b, faceX + 0.03f, faceX + 0.012f, hub + 0.01f, 10, bright);
         return b.Build("TaxiWheel");
     }
 
@@ -550,36 +442,11 @@ public static class TaxiModel
         for (int i = 0; i < WheelSegments; i++)
         {
             float a0 = i * MathF.Tau / WheelSegments, a1 = (i + 1) * MathF.Tau / WheelSegments;
-            RimQuad(b, Revolve(x, 0.075f, a0), Revolve(x, discR, a0), Revolve(x, discR, a1), Revolve(x, 0.075f, a1), Vec.right, steel);
-            RimQuad(b, Revolve(x + 0.02f, 0f, a0), Revolve(x + 0.02f, 0.075f, a0), Revolve(x + 0.02f, 0.075f, a1), Revolve(x + 0.02f, 0f, a1), Vec.right, hat);
-            RimQuad(b, Revolve(x, discR, a0), Revolve(x - 0.022f, discR, a0), Revolve(x - 0.022f, discR, a1), Revolve(x, discR, a1), Revolve(0f, 1f, (a0 + a1) * 0.5f), steel);
+            RingQuad(b, x, 0.075f, x, discR, a0, a1, Vec.right, steel);
+            RingQuad(b, x + 0.02f, 0f, x + 0.02f, 0.075f, a0, a1, Vec.right, hat);
+            RingQuad(b, x, discR, x - 0.022f, discR, a0, a1, Revolve(0f, 1f, (a0 + a1) * 0.5f), steel);
         }
         return b.Build("TaxiBrakeDisc");
-    }
-
-    static Vector3 Revolve(float x, float r, float angle) => new(x, r * MathF.Cos(angle), r * MathF.Sin(angle));
-
-    static void RevolvedQuad(MeshBuilder b, Vector3 a, Vector3 c1, Vector3 c2, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd,
-        Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Color color)
-    {
-        Vector3 face = Vector3.Cross(c1 - a, c2 - a);
-        if (face.LengthSquared() < 1e-14f) face = Vector3.Cross(c2 - a, d - a);
-        int i = b.AddVertex(a, na, ua, color);
-        b.AddVertex(c1, nb, ub, color);
-        b.AddVertex(c2, nc, uc, color);
-        b.AddVertex(d, nd, ud, color);
-        if (Vector3.Dot(face, na + nc) >= 0f) { b.AddTriangle(i, i + 1, i + 2); b.AddTriangle(i, i + 2, i + 3); }
-        else { b.AddTriangle(i, i + 2, i + 1); b.AddTriangle(i, i + 3, i + 2); }
-    }
-
-    /// <summary>A flat quad facing along outward (corners in either order).</summary>
-    static void RimQuad(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, Color color)
-    {
-        Vector3 n = Vector3.Cross(p1 - p0, p2 - p0);
-        if (n.LengthSquared() < 1e-14f) n = Vector3.Cross(p2 - p0, p3 - p0);
-        if (n.LengthSquared() < 1e-14f) return;
-        if (Vector3.Dot(n, outward) < 0f) b.AddQuad(p3, p2, p1, p0, color);
-        else b.AddQuad(p0, p1, p2, p3, color);
     }
 
     // Steering wheel -----------------------------------------------------------------------------------------
@@ -617,65 +484,35 @@ public static class TaxiModel
 
     /// <summary>Adds flat faces to a builder, turning each so its front faces the given outward direction and
     /// giving it texture coordinates into the paint atlas (paint) or its white block (trim, lamps).</summary>
-    sealed class Sculptor
+    sealed class Sculptor : FaceSculptor
     {
-        readonly MeshBuilder _b = new();
+        Sculptor(UVMap uv) : base(uv) { }
 
-        public Mesh Build(string name) => _b.Build(name);
+        /// <summary>For the body: paint and trim sub-meshes.</summary>
+        public static Sculptor ForBody() => new(static (submesh, p, n) => submesh == PaintSubmesh ? PaintUV(p, n) : TaxiPaintLayout.TrimUV);
 
-        public void Paint(Vector3[] p, Vector3 outward) { _b.SetSubmesh(PaintSubmesh); Poly(p, outward, null, Color.white, true); }
+        /// <summary>For the lamp mesh: one sub-mesh of lenses.</summary>
+        public static Sculptor ForLamps() => new(static (_, _, _) => TaxiPaintLayout.TrimUV);
 
-        public void Trim(Vector3[] p, Vector3 outward, Color color) { _b.SetSubmesh(TrimSubmesh); Poly(p, outward, null, color, false); }
+        public void Paint(Vector3[] p, Vector3 outward) => Face(PaintSubmesh, p, outward, Color.white);
 
-        public void Trim(Vector3[] p, Vector3 outward, Color[] colors) { _b.SetSubmesh(TrimSubmesh); Poly(p, outward, colors, Color.white, false); }
+        public void Trim(Vector3[] p, Vector3 outward, Color color) => Face(TrimSubmesh, p, outward, color);
 
-        public void Lamp(Vector3[] p, Vector3 outward, Color color) { _b.SetSubmesh(0); Poly(p, outward, null, color, false); }
+        public void Trim(Vector3[] p, Vector3 outward, Color[] colors) => FaceColors(TrimSubmesh, p, outward, colors);
+
+        public void Lamp(Vector3[] p, Vector3 outward, Color color) => Face(0, p, outward, color);
 
         /// <summary>An upright rectangle across x and y at depth z, facing +z or −z.</summary>
         public void TrimRect(float x0, float y0, float x1, float y1, float z, Vector3 facing, Color color)
-            => Trim(Rect(x0, y0, x1, y1, z), facing, color);
+            => RectZ(TrimSubmesh, x0, y0, x1, y1, z, facing, color);
 
         public void LampRect(float x0, float y0, float x1, float y1, float z, Vector3 facing, Color color)
-            => Lamp(Rect(x0, y0, x1, y1, z), facing, color);
+            => RectZ(0, x0, y0, x1, y1, z, facing, color);
 
-        static Vector3[] Rect(float x0, float y0, float x1, float y1, float z)
-            => new[] { new Vector3(x0, y0, z), new Vector3(x0, y1, z), new Vector3(x1, y1, z), new Vector3(x1, y0, z) };
+        public void TrimBox(Vector3 centre, Vector3 size, Color color) => Box(TrimSubmesh, centre, size, color);
 
-        public void TrimBox(Vector3 centre, Vector3 size, Color color)
-        {
-            Vector3 h = size * 0.5f;
-            Vector3 P(int x, int y, int z) => centre + new Vector3(x * h.X, y * h.Y, z * h.Z);
-            Trim(new[] { P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1) }, Vec.right, color);
-            Trim(new[] { P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1) }, Vec.left, color);
-            Trim(new[] { P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1) }, Vec.up, color);
-            Trim(new[] { P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1) }, Vec.down, color);
-            Trim(new[] { P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1) }, Vec.forward, color);
-            Trim(new[] { P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1) }, Vec.back, color);
-        }
-
-        /// <summary>A convex profile in (z, y) swept across x from x0 to x1, with end caps.</summary>
-        public void ExtrudeX(Vector2[] profile, float x0, float x1, Color color)
-        {
-            Vector2 c = Vector2.Zero;
-            foreach (var p in profile) c += p;
-            c /= profile.Length;
-            for (int i = 0; i < profile.Length; i++)
-            {
-                Vector2 a = profile[i], b = profile[(i + 1) % profile.Length];
-                Vector2 m = (a + b) * 0.5f - c;
-                Trim(new[] { new Vector3(x0, a.Y, a.X), new Vector3(x1, a.Y, a.X), new Vector3(x1, b.Y, b.X), new Vector3(x0, b.Y, b.X) },
-                    new Vector3(0f, m.Y, m.X), color);
-            }
-            var cap0 = new Vector3[profile.Length];
-            var cap1 = new Vector3[profile.Length];
-            for (int i = 0; i < profile.Length; i++)
-            {
-                cap0[i] = new Vector3(x0, profile[i].Y, profile[i].X);
-                cap1[i] = new Vector3(x1, profile[i].Y, profile[i].X);
-            }
-            Trim(cap0, Vec.left, color);
-            Trim(cap1, Vec.right, color);
-        }
+        /// <summary>A convex profile in (z, y) swept across x from x0 to x1, with end caps, in the trim.</summary>
+        public void ExtrudeX(Vector2[] profile, float x0, float x1, Color color) => base.ExtrudeX(TrimSubmesh, profile, x0, x1, color);
 
         /// <summary>An eight-sided tube along z around (x, y).</summary>
         public void TubeZ(Vector2 axis, float radius, float z0, float z1, Color color)
@@ -692,38 +529,6 @@ public static class TaxiModel
                 cap[i] = p0 with { Z = z0 };
             }
             Trim(cap, Vec.back, Underbody);
-        }
-
-        void Poly(Vector3[] p, Vector3 outward, Color[]? colors, Color color, bool paint)
-        {
-            // Drop repeated corners (a face that narrows to a point).
-            Span<int> keep = stackalloc int[p.Length];
-            int n = 0;
-            for (int i = 0; i < p.Length; i++)
-            {
-                if (n > 0 && Vector3.DistanceSquared(p[keep[n - 1]], p[i]) < 1e-10f) continue;
-                keep[n++] = i;
-            }
-            if (n > 1 && Vector3.DistanceSquared(p[keep[n - 1]], p[keep[0]]) < 1e-10f) n--;
-            if (n < 3) return;
-
-            Vector3 normal = Vector3.Zero;
-            for (int k = 0; k < n; k++) normal += Vector3.Cross(p[keep[k]], p[keep[(k + 1) % n]]);
-            float len = normal.Length();
-            if (len < 1e-9f) return;
-            normal /= len;
-            bool flip = Vector3.Dot(normal, outward) < 0f;
-            if (flip) normal = -normal;
-
-            int first = -1;
-            for (int k = 0; k < n; k++)
-            {
-                int i = keep[flip ? n - 1 - k : k];
-                Vector2 uv = paint ? PaintUV(p[i], normal) : TaxiPaintLayout.TrimUV;
-                int idx = _b.AddVertex(p[i], normal, uv, colors != null ? colors[i] : color);
-                if (k == 0) first = idx;
-            }
-            for (int k = 1; k + 1 < n; k++) _b.AddTriangle(first, first + k, first + k + 1);
         }
 
         /// <summary>Sides take the side livery, nose and tail the end livery, everything facing up the top colour.</summary>

@@ -316,24 +316,9 @@ public static class TaxiTemplate
     static GameObject BuildSpark()
     {
         var go = new GameObject("Spark");
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.loop = false;
-        ps.duration = 0.1f;
-        ps.emissionRate = 0f;
-        ps.burstCount = 14;
-        ps.startLifetime = 0.45f;
-        ps.startSpeed = 5.5f;
-        ps.startSize = 0.07f;
-        ps.endSizeMultiplier = 0.4f;
-        ps.startColor = new Color(1f, 0.85f, 0.4f, 1f);
-        ps.endColor = new Color(1f, 0.3f, 0.05f, 0f);
-        ps.gravityModifier = 1.2f;
-        ps.drag = 0.5f;
-        ps.randomness = 0.4f;
-        ps.shape = ParticleSystemShapeType.Sphere;
-        ps.shapeRadius = 0.05f;
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.velocityStretch = 0.04f;
+        var ps = ParticleBursts.Add(go, count: 14, duration: 0.1f, lifetime: 0.45f, speed: 5.5f, size: 0.07f, endSize: 0.4f,
+            from: new Color(1f, 0.85f, 0.4f, 1f), to: new Color(1f, 0.3f, 0.05f, 0f),
+            gravity: 1.2f, drag: 0.5f, randomness: 0.4f, radius: 0.05f, stretch: 0.04f);
         ps.destroyOnFinish = true;
         return go;
     }

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using MetroCab.Engine;
+using static MetroCab.Game.VehicleModelKit;
 
 namespace MetroCab.Game;
 
@@ -335,15 +336,6 @@ internal static class VehicleShapes
         return 0f;
     }
 
-    static float Piecewise(Vector2[] table, float x)
-    {
-        if (x <= table[0].X) return table[0].Y;
-        for (int i = 1; i < table.Length; i++)
-            if (x <= table[i].X)
-                return Mathf.Lerp(table[i - 1].Y, table[i].Y, (x - table[i - 1].X) / (table[i].X - table[i - 1].X));
-        return table[^1].Y;
-    }
-
     static List<float> Stations(VehiclePlan p)
     {
         var zs = new List<float> { p.tailZ, p.noseZ, p.windshieldBaseZ, p.rearWindowBaseZ };
@@ -357,11 +349,7 @@ internal static class VehicleShapes
             zs.Add(p.tailZ + d);
             zs.Add(p.noseZ - d);
         }
-        zs.Sort();
-        for (int i = zs.Count - 1; i > 0; i--)
-            if (zs[i] - zs[i - 1] < 0.01f) zs.RemoveAt(i);
-        zs.RemoveAll(z => z < p.tailZ - 1e-4f || z > p.noseZ + 1e-4f);
-        return zs;
+        return TidyStations(zs, p.tailZ - 1e-4f, p.noseZ + 1e-4f);
     }
 
     /// <summary>Cross-section of the lower body at z, from the bottom left round over the top to the bottom right.</summary>
@@ -379,79 +367,19 @@ internal static class VehicleShapes
     }
 
     static void LowerBody(VehicleSculptor s, VehiclePlan p)
-    {
-        var zs = Stations(p);
-        var sections = new Vector3[zs.Count][];
-        for (int k = 0; k < zs.Count; k++) sections[k] = LowerSection(p, zs[k]);
-        var quad = new Vector3[4];
-        for (int k = 0; k + 1 < zs.Count; k++)
-        {
-            var a = sections[k];
-            var b = sections[k + 1];
-            float zc = (zs[k] + zs[k + 1]) * 0.5f;
-            float midY = (BottomAt(p, zc) + TopAt(p, zc)) * 0.5f;
-            for (int e = 0; e < 8; e++)
-            {
-                int e1 = (e + 1) % 8;
-                quad[0] = a[e]; quad[1] = a[e1]; quad[2] = b[e1]; quad[3] = b[e];
-                Vector3 c = (quad[0] + quad[1] + quad[2] + quad[3]) * 0.25f;
-                Vector3 outward = c - new Vector3(0f, midY, c.Z);
-                if (e == 7) s.Face(VehicleSculptor.Trim, quad, outward, Underbody);
-                else if (e == 0 || e == 6) s.Face(VehicleSculptor.Trim, quad, outward, Charcoal);
-                else s.Face(VehicleSculptor.Paint, quad, outward, Color.white);
-            }
-        }
-        s.Face(VehicleSculptor.Paint, sections[^1], Vec.forward, Color.white);
-        s.Face(VehicleSculptor.Paint, sections[0], Vec.back, Color.white);
-    }
+        => SkinLowerBody(s, Stations(p), z => LowerSection(p, z), z => (BottomAt(p, z) + TopAt(p, z)) * 0.5f,
+            VehicleSculptor.Paint, VehicleSculptor.Trim, Underbody, Charcoal);
 
     // Greenhouse -------------------------------------------------------------------------------------------
 
     static Vector3 CabinInside(VehiclePlan p) => new(0f, (p.cabinBaseY + p.roofY) * 0.5f, (p.roofFrontZ + p.roofRearZ) * 0.5f);
 
-    static Vector3[] CabinSection(VehiclePlan p, float z, bool full)
-    {
-        float b = p.cabinBaseHalf, y0 = p.cabinBaseY;
-        if (!full)
-            return new[]
-            {
-                new Vector3(-b, y0, z), new Vector3(-b, y0, z), new Vector3(-p.roofTopHalf, y0, z),
-                new Vector3(p.roofTopHalf, y0, z), new Vector3(b, y0, z), new Vector3(b, y0, z),
-            };
-        return new[]
-        {
-            new Vector3(-b, y0, z), new Vector3(-p.roofEdgeHalf, p.roofEdgeY, z), new Vector3(-p.roofTopHalf, p.roofY, z),
-            new Vector3(p.roofTopHalf, p.roofY, z), new Vector3(p.roofEdgeHalf, p.roofEdgeY, z), new Vector3(b, y0, z),
-        };
-    }
+    static CabinShape Cabin(VehiclePlan p) => new(p.cabinBaseY, p.cabinBaseHalf, p.roofEdgeY, p.roofEdgeHalf, p.roofY, p.roofTopHalf,
+        p.roofTopHalf, p.windshieldBaseZ, p.roofFrontZ, p.roofRearZ, p.rearWindowBaseZ);
 
-    static void Greenhouse(VehicleSculptor s, VehiclePlan p)
-    {
-        var sections = new[]
-        {
-            CabinSection(p, p.rearWindowBaseZ, false), CabinSection(p, p.roofRearZ, true),
-            CabinSection(p, p.roofFrontZ, true), CabinSection(p, p.windshieldBaseZ, false),
-        };
-        var inside = CabinInside(p);
-        var quad = new Vector3[4];
-        for (int k = 0; k + 1 < sections.Length; k++)
-            for (int e = 0; e < 5; e++)
-            {
-                quad[0] = sections[k][e]; quad[1] = sections[k][e + 1]; quad[2] = sections[k + 1][e + 1]; quad[3] = sections[k + 1][e];
-                Vector3 c = (quad[0] + quad[1] + quad[2] + quad[3]) * 0.25f;
-                s.Face(VehicleSculptor.Paint, quad, c - inside, Color.white);
-            }
-        // A van's and a bus's near-vertical ends need their own faces where the greenhouse meets the body.
-    }
+    static void Greenhouse(VehicleSculptor s, VehiclePlan p) => SkinGreenhouse(s, Cabin(p).Sections(), CabinInside(p), VehicleSculptor.Paint);
 
-    static float SideX(VehiclePlan p, float y)
-        => p.cabinBaseHalf - (y - p.cabinBaseY) * ((p.cabinBaseHalf - p.roofEdgeHalf) / (p.roofEdgeY - p.cabinBaseY));
-
-    static float APillarZ(VehiclePlan p, float y)
-        => p.windshieldBaseZ - (y - p.cabinBaseY) / (p.roofEdgeY - p.cabinBaseY) * (p.windshieldBaseZ - p.roofFrontZ);
-
-    static float CPillarZ(VehiclePlan p, float y)
-        => p.rearWindowBaseZ + (y - p.cabinBaseY) / (p.roofEdgeY - p.cabinBaseY) * (p.roofRearZ - p.rearWindowBaseZ);
+    static float SideX(VehiclePlan p, float y) => Cabin(p).SideX(y);
 
     static void SideGlass(VehicleSculptor s, VehiclePlan p)
     {
@@ -467,14 +395,15 @@ internal static class VehicleShapes
             front = z - pillarHalf;
         }
         edges.Add((front, float.IsNaN(p.sideGlassRearZ) ? float.NaN : p.sideGlassRearZ));
+        var cabin = Cabin(p);
         for (int side = -1; side <= 1; side += 2)
         {
-            Vector3 P(float z, float y) => new(side * (SideX(p, y) + 0.006f), y, z);
+            Vector3 P(float z, float y) => new(side * (cabin.SideX(y) + 0.006f), y, z);
             var outward = new Vector3(side, 0.2f, 0f);
             foreach (var (f, r) in edges)
             {
-                float f1 = float.IsNaN(f) ? APillarZ(p, y1) - 0.07f : f, f2 = float.IsNaN(f) ? APillarZ(p, y2) - 0.05f : f;
-                float r1 = float.IsNaN(r) ? CPillarZ(p, y1) + 0.07f : r, r2 = float.IsNaN(r) ? CPillarZ(p, y2) + 0.05f : r;
+                float f1 = float.IsNaN(f) ? cabin.APillarZ(y1) - 0.07f : f, f2 = float.IsNaN(f) ? cabin.APillarZ(y2) - 0.05f : f;
+                float r1 = float.IsNaN(r) ? cabin.CPillarZ(y1) + 0.07f : r, r2 = float.IsNaN(r) ? cabin.CPillarZ(y2) + 0.05f : r;
                 if (f1 - r1 < 0.1f || f2 - r2 < 0.05f) continue;
                 var pane = new[] { P(r1, y1), P(r2, y2), P(f2, y2), P(f1, y1) };
                 s.FaceColors(VehicleSculptor.Glass, pane, outward, GlassColors(p, pane));
@@ -482,12 +411,7 @@ internal static class VehicleShapes
         }
     }
 
-    static Color[] GlassColors(VehiclePlan p, Vector3[] pts)
-    {
-        var c = new Color[pts.Length];
-        for (int i = 0; i < pts.Length; i++) c[i] = Color.Lerp(GlassLow, GlassHigh, Mathf.InverseLerp(p.cabinBaseY, p.roofY, pts[i].Y));
-        return c;
-    }
+    static Color[] GlassColors(VehiclePlan p, Vector3[] pts) => GlassGradient(pts, GlassLow, GlassHigh, p.cabinBaseY, p.roofY);
 
     /// <summary>The windscreen and the rear glass: the middle faces of the greenhouse, inset to leave pillars.</summary>
     static void FrontAndRearGlass(VehicleSculptor s, VehiclePlan p)
@@ -515,15 +439,7 @@ internal static class VehicleShapes
     /// width from the middle.</summary>
     static void Pane(VehicleSculptor s, VehiclePlan p, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, float side, float bottom, float top, float split = 0f)
     {
-        Vector3 B(float u, float v) => Vector3.Lerp(Vector3.Lerp(bl, br, u), Vector3.Lerp(tl, tr, u), v);
-        Vector3 n = Vector3.Normalize(Vector3.Cross(br - bl, tl - bl));
-        Vector3 c = (bl + br + tr + tl) * 0.25f;
-        if (Vector3.Dot(n, c - CabinInside(p)) < 0f) n = -n;
-        Vector3 lift = n * 0.006f;
-        float u0 = side, u1 = 1f - side;
-        if (split < 0f) u1 = 0.5f - 0.02f;
-        if (split > 0f) u0 = 0.5f + 0.02f;
-        var pane = new[] { B(u0, bottom) + lift, B(u1, bottom) + lift, B(u1, 1f - top) + lift, B(u0, 1f - top) + lift };
+        var pane = VehicleModelKit.Pane(bl, br, tr, tl, CabinInside(p), side, bottom, top, split, out var n);
         s.FaceColors(VehicleSculptor.Glass, pane, n, GlassColors(p, pane));
     }
 
@@ -799,14 +715,7 @@ internal static class VehicleShapes
         {
             var p0 = profile[j];
             var p1 = profile[j + 1];
-            var d = new Vector2(p1.x - p0.x, p1.r - p0.r);
-            var n2 = Vector2.Normalize(new Vector2(d.Y, -d.X));
-            for (int i = 0; i < WheelSegments; i++)
-            {
-                float a0 = i * MathF.Tau / WheelSegments, a1 = (i + 1) * MathF.Tau / WheelSegments;
-                RevolvedQuad(b, Revolve(p0.x, p0.r, a0), Revolve(p1.x, p1.r, a0), Revolve(p1.x, p1.r, a1), Revolve(p0.x, p0.r, a1),
-                    Revolve(n2.X, n2.Y, a0), Revolve(n2.X, n2.Y, a1), p0.c);
-            }
+            LatheBand(b, p0.x, p0.r, p1.x, p1.r, WheelSegments, p0.c);
         }
         var shade = rimColor * 0.6f;
         shade.a = 1f;
@@ -815,9 +724,9 @@ internal static class VehicleShapes
         {
             float a0 = i * MathF.Tau / WheelSegments, a1 = (i + 1) * MathF.Tau / WheelSegments;
             // Rim lip, the dish behind the spokes, and the closed inner face.
-            Flat(b, Revolve(hx - 0.005f, rim - 0.02f, a0), Revolve(hx - 0.005f, rim, a0), Revolve(hx - 0.005f, rim, a1), Revolve(hx - 0.005f, rim - 0.02f, a1), Vec.right, rimColor);
-            Flat(b, Revolve(face - 0.03f, 0f, a0), Revolve(face - 0.03f, rim - 0.02f, a0), Revolve(face - 0.03f, rim - 0.02f, a1), Revolve(face - 0.03f, 0f, a1), Vec.right, new Color(0.1f, 0.1f, 0.11f));
-            Flat(b, Revolve(-hx + 0.005f, 0f, a0), Revolve(-hx + 0.005f, rim, a0), Revolve(-hx + 0.005f, rim, a1), Revolve(-hx + 0.005f, 0f, a1), Vec.left, new Color(0.06f, 0.06f, 0.065f));
+            RingQuad(b, hx - 0.005f, rim - 0.02f, hx - 0.005f, rim, a0, a1, Vec.right, rimColor);
+            RingQuad(b, face - 0.03f, 0f, face - 0.03f, rim - 0.02f, a0, a1, Vec.right, new Color(0.1f, 0.1f, 0.11f));
+            RingQuad(b, -hx + 0.005f, 0f, -hx + 0.005f, rim, a0, a1, Vec.left, new Color(0.06f, 0.06f, 0.065f));
         }
         int spokes = steel ? 8 : 5;
         float hub = radius * 0.2f;
@@ -825,136 +734,20 @@ internal static class VehicleShapes
         {
             float a = k * MathF.Tau / spokes;
             float hi = steel ? 0.2f : 0.28f, ho = steel ? 0.08f : 0.13f;
-            Vector3 p0 = Revolve(face, hub, a - hi), p1 = Revolve(face, rim - 0.02f, a - ho), p2 = Revolve(face, rim - 0.02f, a + ho), p3 = Revolve(face, hub, a + hi);
-            Flat(b, p0, p1, p2, p3, Vec.right, rimColor);
-            var back = new Vector3(-0.03f, 0f, 0f);
-            Flat(b, p0, p0 + back, p1 + back, p1, Revolve(0f, 1f, a - MathF.PI * 0.5f), shade);
-            Flat(b, p3, p2, p2 + back, p3 + back, Revolve(0f, 1f, a + MathF.PI * 0.5f), shade);
+            Spoke(b, a, face, hub, hi, face, rim - 0.02f, ho, 0.03f, rimColor, shade);
         }
-        for (int i = 0; i < 8; i++)
-        {
-            float a0 = i * MathF.Tau / 8, a1 = (i + 1) * MathF.Tau / 8;
-            var tip = new Vector3(face + 0.02f, 0f, 0f);
-            var c0 = Revolve(face, hub + 0.01f, a0);
-            var c1 = Revolve(face, hub + 0.01f, a1);
-            if (Vector3.Dot(MeshBuilder.FaceNormal(tip, c0, c1), Vec.right) >= 0f) b.AddTriangle(tip, c0, c1, rimColor);
-            else b.AddTriangle(tip, c1, c0, rimColor);
-        }
+        HubCap(b, face + 0.02f, face, hub + 0.01f, 8, rimColor);
         return b.Build("TrafficWheel");
-    }
-
-    static Vector3 Revolve(float x, float r, float angle) => new(x, r * MathF.Cos(angle), r * MathF.Sin(angle));
-
-    static void RevolvedQuad(MeshBuilder b, Vector3 a, Vector3 c1, Vector3 c2, Vector3 d, Vector3 n0, Vector3 n1, Color color)
-    {
-        Vector3 face = Vector3.Cross(c1 - a, c2 - a);
-        if (face.LengthSquared() < 1e-14f) face = Vector3.Cross(c2 - a, d - a);
-        int i = b.AddVertex(a, n0, Vector2.Zero, color);
-        b.AddVertex(c1, n0, Vector2.Zero, color);
-        b.AddVertex(c2, n1, Vector2.Zero, color);
-        b.AddVertex(d, n1, Vector2.Zero, color);
-        if (Vector3.Dot(face, n0 + n1) >= 0f) { b.AddTriangle(i, i + 1, i + 2); b.AddTriangle(i, i + 2, i + 3); }
-        else { b.AddTriangle(i, i + 2, i + 1); b.AddTriangle(i, i + 3, i + 2); }
-    }
-
-    static void Flat(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, Color color)
-    {
-        Vector3 n = Vector3.Cross(p1 - p0, p2 - p0);
-        if (n.LengthSquared() < 1e-14f) n = Vector3.Cross(p2 - p0, p3 - p0);
-        if (n.LengthSquared() < 1e-14f) return;
-        if (Vector3.Dot(n, outward) < 0f) b.AddQuad(p3, p2, p1, p0, color);
-        else b.AddQuad(p0, p1, p2, p3, color);
     }
 }
 
-/// <summary>Adds flat faces to a builder in one of the body's sub-meshes, each turned so its front faces the
-/// given outward direction.</summary>
-internal sealed class VehicleSculptor
+/// <summary>Adds flat faces to the traffic's meshes in one of the body's sub-meshes, each turned so its front faces
+/// the given outward direction. The meshes are coloured by their vertices; every corner maps to the middle of the
+/// texture.</summary>
+internal sealed class VehicleSculptor : FaceSculptor
 {
     public const int Paint = TrafficModels.PaintSubmesh, Trim = TrafficModels.TrimSubmesh;
     public const int Glass = TrafficModels.GlassSubmesh, Lamp = TrafficModels.LampSubmesh;
 
-    readonly MeshBuilder _b = new();
-
-    public Mesh Build(string name) => _b.Build(name);
-
-    public void Face(int submesh, Vector3[] p, Vector3 outward, Color color) => Poly(submesh, p, outward, null, color);
-
-    public void FaceColors(int submesh, Vector3[] p, Vector3 outward, Color[] colors) => Poly(submesh, p, outward, colors, Color.white);
-
-    /// <summary>An upright rectangle across x and y at depth z.</summary>
-    public void RectZ(int submesh, float x0, float y0, float x1, float y1, float z, Vector3 facing, Color color)
-        => Face(submesh, new[] { new Vector3(x0, y0, z), new Vector3(x0, y1, z), new Vector3(x1, y1, z), new Vector3(x1, y0, z) }, facing, color);
-
-    /// <summary>An upright rectangle along z and y at side offset x.</summary>
-    public void RectX(int submesh, float z0, float y0, float z1, float y1, float x, Vector3 facing, Color color)
-        => Face(submesh, new[] { new Vector3(x, y0, z0), new Vector3(x, y1, z0), new Vector3(x, y1, z1), new Vector3(x, y0, z1) }, facing, color);
-
-    public void Box(int submesh, Vector3 centre, Vector3 size, Color color)
-    {
-        Vector3 h = size * 0.5f;
-        Vector3 P(int x, int y, int z) => centre + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        Face(submesh, new[] { P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1) }, Vec.right, color);
-        Face(submesh, new[] { P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1) }, Vec.left, color);
-        Face(submesh, new[] { P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1) }, Vec.up, color);
-        Face(submesh, new[] { P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1) }, Vec.down, color);
-        Face(submesh, new[] { P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1) }, Vec.forward, color);
-        Face(submesh, new[] { P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1) }, Vec.back, color);
-    }
-
-    /// <summary>A convex profile in (z, y) swept across x from x0 to x1, with end caps.</summary>
-    public void ExtrudeX(int submesh, Vector2[] profile, float x0, float x1, Color color)
-    {
-        Vector2 c = Vector2.Zero;
-        foreach (var p in profile) c += p;
-        c /= profile.Length;
-        for (int i = 0; i < profile.Length; i++)
-        {
-            Vector2 a = profile[i], b = profile[(i + 1) % profile.Length];
-            Vector2 m = (a + b) * 0.5f - c;
-            Face(submesh, new[] { new Vector3(x0, a.Y, a.X), new Vector3(x1, a.Y, a.X), new Vector3(x1, b.Y, b.X), new Vector3(x0, b.Y, b.X) },
-                new Vector3(0f, m.Y, m.X), color);
-        }
-        var cap0 = new Vector3[profile.Length];
-        var cap1 = new Vector3[profile.Length];
-        for (int i = 0; i < profile.Length; i++)
-        {
-            cap0[i] = new Vector3(x0, profile[i].Y, profile[i].X);
-            cap1[i] = new Vector3(x1, profile[i].Y, profile[i].X);
-        }
-        Face(submesh, cap0, Vec.left, color);
-        Face(submesh, cap1, Vec.right, color);
-    }
-
-    void Poly(int submesh, Vector3[] p, Vector3 outward, Color[]? colors, Color color)
-    {
-        _b.SetSubmesh(submesh);
-        // Drop repeated corners (a face that narrows to a point).
-        Span<int> keep = stackalloc int[p.Length];
-        int n = 0;
-        for (int i = 0; i < p.Length; i++)
-        {
-            if (n > 0 && Vector3.DistanceSquared(p[keep[n - 1]], p[i]) < 1e-10f) continue;
-            keep[n++] = i;
-        }
-        if (n > 1 && Vector3.DistanceSquared(p[keep[n - 1]], p[keep[0]]) < 1e-10f) n--;
-        if (n < 3) return;
-
-        Vector3 normal = Vector3.Zero;
-        for (int k = 0; k < n; k++) normal += Vector3.Cross(p[keep[k]], p[keep[(k + 1) % n]]);
-        float len = normal.Length();
-        if (len < 1e-9f) return;
-        normal /= len;
-        bool flip = Vector3.Dot(normal, outward) < 0f;
-        if (flip) normal = -normal;
-
-        int first = -1;
-        for (int k = 0; k < n; k++)
-        {
-            int i = keep[flip ? n - 1 - k : k];
-            int idx = _b.AddVertex(p[i], normal, new Vector2(0.5f, 0.5f), colors != null ? colors[i] : color);
-            if (k == 0) first = idx;
-        }
-        for (int k = 1; k + 1 < n; k++) _b.AddTriangle(first, first + k, first + k + 1);
-    }
+    public VehicleSculptor() : base(static (_, _, _) => new Vector2(0.5f, 0.5f)) { }
 }

@@ -76,24 +76,9 @@ public static class GameScene
     // The taxi's views: the chase camera and the taxi's own rig, switched with C.
     static void BuildCameras(GameObject car)
     {
-        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
-        camera.SetActive(false);
-        camera.transform.position = car.transform.TransformPoint(new Vector3(0f, 2.5f, -9f));
-        var cam = camera.AddComponent<Camera>();
-        cam.fieldOfView = 58f;
-        cam.farClipPlane = 1200f;
-        camera.AddComponent<AudioListener>();
-        var chase = camera.AddComponent<CarCamera>();
-        chase.target = car.transform;
-        chase.height = 2.2f;
-
+        var cam = TaxiViews.ChaseCamera(car, car.transform.TransformPoint(new Vector3(0f, 2.5f, -9f)), 1200f);
         var switcher = new GameObject("Cameras").AddComponent<CameraSwitcher>();
-        var views = new List<Camera> { cam };
-        var ai = car.GetComponent<CarAI_New>();
-        if (ai != null)
-            foreach (var entry in ai._cameras.cameras)
-                if (entry._camera != null) views.Add(entry._camera);
-        switcher.cameras = views.ToArray();
+        switcher.cameras = TaxiViews.All(cam, car);
     }
 
     // The point pool ----------------------------------------------------------------------------------------

@@ -78,25 +78,10 @@ public static class TestTrackScene
 
         var car = TaxiTemplate.BuildOnGround(StartPosition, StartHeading);
 
-        // The chase camera starts switched off: the taxi's rig shows its first camera at start, and the camera
-        // switcher then hands over to the chase camera, so two listeners never hear at once.
-        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
-        camera.SetActive(false);
-        camera.transform.position = StartPosition + new Vector3(0f, 2.5f, -9f);
-        var cam = camera.AddComponent<Camera>();
-        cam.fieldOfView = 58f;
-        cam.farClipPlane = 1500f;
-        camera.AddComponent<AudioListener>();
-        var chase = camera.AddComponent<CarCamera>();
-        chase.target = car.transform;
-        chase.height = 2.2f;
-
+        var cam = TaxiViews.ChaseCamera(car, StartPosition + new Vector3(0f, 2.5f, -9f), 1500f);
         var controls = new GameObject("TestTrack");
         var switcher = controls.AddComponent<CameraSwitcher>();
-        var views = new List<Camera> { cam };
-        foreach (var entry in car.GetComponent<CarAI_New>()!._cameras.cameras)
-            if (entry._camera != null) views.Add(entry._camera);
-        switcher.cameras = views.ToArray();
+        switcher.cameras = TaxiViews.All(cam, car);
         controls.AddComponent<TestTrackControls>();
         controls.AddComponent<TestTrackHud>();
     }
@@ -107,31 +92,23 @@ public static class TestTrackScene
 
     // Sky and sun --------------------------------------------------------------------------------------------
 
-    static void BuildSky()
+    static void BuildSky() => new Daylight
     {
-        var sun = new GameObject("Sun");
-        sun.transform.rotation = Quat.Euler(50f, 35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.type = LightType.Directional;
-        light.color = new Color(1f, 0.95f, 0.86f);
-        light.intensity = 1.15f;
-        light.shadows = LightShadows.Soft;
-        light.shadowStrength = 0.75f;
-        RenderSettings.sun = light;
-        RenderSettings.ambientMode = AmbientMode.Trilight;
-        RenderSettings.ambientSkyColor = new Color(0.55f, 0.62f, 0.74f);
-        RenderSettings.ambientEquatorColor = new Color(0.46f, 0.48f, 0.48f);
-        RenderSettings.ambientGroundColor = new Color(0.30f, 0.32f, 0.26f);
-        RenderSettings.skyboxTopColor = new Color(0.22f, 0.45f, 0.82f);
-        RenderSettings.skyboxHorizonColor = new Color(0.74f, 0.83f, 0.93f);
-        RenderSettings.skyboxBottomColor = new Color(0.52f, 0.56f, 0.5f);
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.Linear;
-        RenderSettings.fogColor = new Color(0.74f, 0.81f, 0.9f);
-        RenderSettings.fogStartDistance = 180f;
-        RenderSettings.fogEndDistance = 1300f;
-        RenderSettings.shadowDistance = 90f;
-    }
+        sunEuler = new Vector3(50f, 35f, 0f),
+        sunColor = new Color(1f, 0.95f, 0.86f),
+        sunIntensity = 1.15f,
+        shadowStrength = 0.75f,
+        ambientSky = new Color(0.55f, 0.62f, 0.74f),
+        ambientEquator = new Color(0.46f, 0.48f, 0.48f),
+        ambientGround = new Color(0.30f, 0.32f, 0.26f),
+        skyTop = new Color(0.22f, 0.45f, 0.82f),
+        skyHorizon = new Color(0.74f, 0.83f, 0.93f),
+        skyBottom = new Color(0.52f, 0.56f, 0.5f),
+        fogColor = new Color(0.74f, 0.81f, 0.9f),
+        fogStart = 180f,
+        fogEnd = 1300f,
+        shadowDistance = 90f,
+    }.Apply();
 
     // Ground -------------------------------------------------------------------------------------------------
 
@@ -433,28 +410,9 @@ public static class TestTrackScene
     {
         var leaves = Color.Lerp(new Color(0.16f, 0.38f, 0.14f), new Color(0.3f, 0.5f, 0.18f), Hash((int)(foot.X * 7f + foot.Z * 13f)));
         b.AddCylinder(foot + new Vector3(0f, 1.2f * scale, 0f), 0.18f * scale, 2.4f * scale, 6, MeshAxis.Y, trunk);
-        Cone(b, foot + new Vector3(0f, 1.8f * scale, 0f), 2.0f * scale, 3.2f * scale, leaves);
-        Cone(b, foot + new Vector3(0f, 3.6f * scale, 0f), 1.5f * scale, 2.8f * scale, Shade(leaves, 1.08f));
+        CityProps.Cone(b, foot + new Vector3(0f, 1.8f * scale, 0f), 2.0f * scale, 3.2f * scale, leaves, 7);
+        CityProps.Cone(b, foot + new Vector3(0f, 3.6f * scale, 0f), 1.5f * scale, 2.8f * scale, CityProps.Shade(leaves, 1.08f), 7);
     }
-
-    static void Cone(MeshBuilder b, Vector3 baseCentre, float radius, float height, Color color)
-    {
-        const int segs = 7;
-        Vector3 tip = baseCentre + new Vector3(0f, height, 0f);
-        for (int i = 0; i < segs; i++)
-        {
-            float a0 = i * MathF.Tau / segs, a1 = (i + 1) * MathF.Tau / segs;
-            var p0 = baseCentre + new Vector3(MathF.Cos(a0) * radius, 0f, MathF.Sin(a0) * radius);
-            var p1 = baseCentre + new Vector3(MathF.Cos(a1) * radius, 0f, MathF.Sin(a1) * radius);
-            Vector3 outward = (p0 + p1) * 0.5f - baseCentre;
-            if (Vector3.Dot(MeshBuilder.FaceNormal(p0, tip, p1), outward) >= 0f) b.AddTriangle(p0, tip, p1, color);
-            else b.AddTriangle(p1, tip, p0, color);
-            if (Vector3.Dot(MeshBuilder.FaceNormal(p0, p1, baseCentre), Vec.down) >= 0f) b.AddTriangle(p0, p1, baseCentre, Shade(color, 0.7f));
-            else b.AddTriangle(p1, p0, baseCentre, Shade(color, 0.7f));
-        }
-    }
-
-    static Color Shade(Color c, float k) => new(Mathf.Clamp01(c.r * k), Mathf.Clamp01(c.g * k), Mathf.Clamp01(c.b * k), c.a);
 
     static float Hash(int i)
     {

@@ -1,0 +1,39 @@
+using System.Collections.Generic;
+using System.Numerics;
+using MetroCab.Engine;
+
+namespace MetroCab.Game;
+
+/// <summary>The views of a scene with the player's taxi: the chase camera and the cameras of the taxi's own rig,
+/// for a <see cref="CameraSwitcher"/> to cycle.</summary>
+internal static class TaxiViews
+{
+    /// <summary>The chase camera ("Main Camera", with the listener) behind car, starting at position. It starts
+    /// switched off: the taxi's rig shows its first camera at start and the switcher then hands over to the chase
+    /// camera, so two listeners never hear at once.</summary>
+    public static Camera ChaseCamera(GameObject car, Vector3 position, float farClip)
+    {
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera.SetActive(false);
+        camera.transform.position = position;
+        var cam = camera.AddComponent<Camera>();
+        cam.fieldOfView = 58f;
+        cam.farClipPlane = farClip;
+        camera.AddComponent<AudioListener>();
+        var chase = camera.AddComponent<CarCamera>();
+        chase.target = car.transform;
+        chase.height = 2.2f;
+        return cam;
+    }
+
+    /// <summary>The chase camera first, then each camera of the taxi's rig.</summary>
+    public static Camera[] All(Camera chase, GameObject car)
+    {
+        var views = new List<Camera> { chase };
+        var ai = car.GetComponent<CarAI_New>();
+        if (ai != null)
+            foreach (var entry in ai._cameras.cameras)
+                if (entry._camera != null) views.Add(entry._camera);
+        return views.ToArray();
+    }
+}
