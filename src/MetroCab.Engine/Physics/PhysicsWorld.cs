@@ -1066,36 +1066,50 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
 
     void DeliverTrigger(Pair p, Kind kind)
     {
-        SendTrigger(p.a, p.b, kind);
-        SendTrigger(p.b, p.a, kind);
+        Send(p.a, p.b, null, kind);
+        Send(p.b, p.a, null, kind);
     }
 
-    static void SendTrigger(Collider self, Collider other, Kind kind)
+    /// <summary>Tells the collider's object, and its body's object when that is another one, about a trigger
+    /// event (no collision given) or a collision event.</summary>
+    static void Send(Collider self, Collider other, Collision? col, Kind kind)
     {
         if (self._destroyed) return;
         var go = self.gameObject;
-        SendTriggerTo(go, other, kind);
+        SendTo(go, other, col, kind);
         var rb = self._owner;
-        if (rb != null && !ReferenceEquals(rb.gameObject, go)) SendTriggerTo(rb.gameObject, other, kind);
+        if (rb != null && !ReferenceEquals(rb.gameObject, go)) SendTo(rb.gameObject, other, col, kind);
     }
 
-    static void SendTriggerTo(GameObject go, Collider other, Kind kind)
+    static void SendTo(GameObject go, Collider other, Collision? col, Kind kind)
     {
         if (go._destroyed || !go.activeInHierarchy) return;
+        var wanted = col == null ? BehaviourCallbacks.Trigger : BehaviourCallbacks.Collision;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || b._destroyed || (b._rtCallbacks & BehaviourCallbacks.Trigger) == 0) continue;
+            if (comps[i] is not Behaviour b || b._destroyed || (b._rtCallbacks & wanted) == 0) continue;
             try
             {
-                switch (kind)
-                {
-                    case Kind.Enter: b.OnTriggerEnter(other); break;
-                    case Kind.Stay: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
-                }
+                if (col == null)
+                    switch (kind)
+                    {
+                        case Kind.Enter: b.OnTriggerEnter(other); break;
+                        case Kind.Stay: b.OnTriggerStay(other); break;
+                        default: b.OnTriggerExit(other); break;
+                    }
+                else
+                    switch (kind)
+                    {
+                        case Kind.Enter: b.OnCollisionEnter(col); break;
+                        case Kind.Stay: b.OnCollisionStay(col); break;
+                        default: b.OnCollisionExit(col); break;
+                    }
             }
-            catch (Exception ex) { Debug.LogError($"{b.GetType().Name}.OnTrigger{kind} on '{go.name}': {ex}"); }
+            catch (Exception ex)
+            {
+                Debug.LogError($"{b.GetType().Name}.On{(col == null ? "Trigger" : "Collision")}{kind} on '{go.name}': {ex}");
+            }
         }
     }
 
@@ -1104,8 +1118,8 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         Vector3 va = VelocityBefore(p.a), vb = VelocityBefore(p.b);
         Fill(p.forA, p, p.a, p.b, -1f, vb - va, kind);
         Fill(p.forB, p, p.b, p.a, 1f, va - vb, kind);
-        SendCollision(p.a, p.forA, kind);
-        SendCollision(p.b, p.forB, kind);
+        Send(p.a, p.b, p.forA, kind);
+        Send(p.b, p.a, p.forB, kind);
     }
 
     static Vector3 VelocityBefore(Collider c) => c._owner != null ? c._owner._preStepVelocity : Vector3.Zero;
@@ -1135,35 +1149,6 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
             col.Add(cp);
         }
         col._impulse = sum;
-    }
-
-    static void SendCollision(Collider self, Collision col, Kind kind)
-    {
-        if (self._destroyed) return;
-        var go = self.gameObject;
-        SendCollisionTo(go, col, kind);
-        var rb = self._owner;
-        if (rb != null && !ReferenceEquals(rb.gameObject, go)) SendCollisionTo(rb.gameObject, col, kind);
-    }
-
-    static void SendCollisionTo(GameObject go, Collision col, Kind kind)
-    {
-        if (go._destroyed || !go.activeInHierarchy) return;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || b._destroyed || (b._rtCallbacks & BehaviourCallbacks.Collision) == 0) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case Kind.Enter: b.OnCollisionEnter(col); break;
-                    case Kind.Stay: b.OnCollisionStay(col); break;
-                    default: b.OnCollisionExit(col); break;
-                }
-            }
-            catch (Exception ex) { Debug.LogError($"{b.GetType().Name}.OnCollision{kind} on '{go.name}': {ex}"); }
-        }
     }
 
     // Queries --------------------------------------------------------------------------------------------------
