@@ -507,6 +507,13 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
     {
         if (_disposed || !(dt > 0f)) return;
         EnsureSynced();
+        // Jitter2 costs about 30 µs to step even an empty world; a scene without physics (the menus) skips it.
+        if (_bodies.Count == 0 && _colliders.Count == 0)
+        {
+            _step++;
+            _stepDt = dt;
+            return;
+        }
         FollowTransforms(dt);
         EnsureSynced();
 
