@@ -899,19 +899,8 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
                 {
                     if ((touching & (1u << k)) == 0) continue;
                     ref ContactData.Contact ct = ref ContactAt(ref cd, k);
-                    Vector3 n = ct.Normal.ToV();
-                    Vector3 p1 = (pos1 + ct.RelativePosition1).ToV();
-                    Vector3 p2 = (pos2 + ct.RelativePosition2).ToV();
-                    float separation = Vector3.Dot(p2 - p1, n);
-                    if (flip) { n = -n; (p1, p2) = (p2, p1); }
                     if (p.count == p.points.Length) Array.Resize(ref p.points, p.points.Length * 2);
-                    p.points[p.count++] = new ContactPoint
-                    {
-                        point = (p1 + p2) * 0.5f,
-                        normal = n,
-                        separation = separation,
-                        impulse = ct.Impulse * SubSteps,
-                    };
+                    p.points[p.count++] = MakePoint(ref ct, pos1, pos2, flip, ct.Impulse * SubSteps);
                     p.impulse += ct.Impulse * SubSteps;
                 }
             }
@@ -953,14 +942,21 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseF
         {
             if ((mask & (1u << k)) == 0) continue;
             ref ContactData.Contact ct = ref ContactAt(ref cd, k);
-            Vector3 n = ct.Normal.ToV();
-            Vector3 p1 = (pos1 + ct.RelativePosition1).ToV();
-            Vector3 p2 = (pos2 + ct.RelativePosition2).ToV();
-            float separation = Vector3.Dot(p2 - p1, n);
-            if (flip) { n = -n; (p1, p2) = (p2, p1); }
             if (p.predictedCount == p.predicted.Length) Array.Resize(ref p.predicted, p.predicted.Length * 2);
-            p.predicted[p.predictedCount++] = new ContactPoint { point = (p1 + p2) * 0.5f, normal = n, separation = separation };
+            p.predicted[p.predictedCount++] = MakePoint(ref ct, pos1, pos2, flip, 0f);
         }
+    }
+
+    /// <summary>A contact as the pair reports it: midway between the two surface points, its normal pushing the
+    /// pair's second collider (flipped when Jitter's bodies are the other way round).</summary>
+    static ContactPoint MakePoint(ref ContactData.Contact ct, JVector pos1, JVector pos2, bool flip, float impulse)
+    {
+        Vector3 n = ct.Normal.ToV();
+        Vector3 p1 = (pos1 + ct.RelativePosition1).ToV();
+        Vector3 p2 = (pos2 + ct.RelativePosition2).ToV();
+        float separation = Vector3.Dot(p2 - p1, n);
+        if (flip) n = -n;
+        return new ContactPoint { point = (p1 + p2) * 0.5f, normal = n, separation = separation, impulse = impulse };
     }
 
     float _stepDt = 0.02f;
