@@ -57,4 +57,8 @@ public sealed class Prefab
         go._template = this;
         return go;
     }
+
+    /// <summary>Marks an object built outside <see cref="Build"/> as made by this template, so that
+    /// <c>Instantiate</c> rebuilds copies of it from the template instead of cloning it.</summary>
+    public void MarkAsBuiltBy(GameObject go) => go._template = this;
 }

@@ -146,7 +146,7 @@ public static class TaxiTemplate
 
         // Copies of this taxi (Instantiate) are built afresh from the template, so each gets its own wheels,
         // markers and records instead of sharing the original's.
-        car._template = Prefab;
+        Prefab.MarkAsBuiltBy(car);
         car.SetActive(true);
         return car;
     }

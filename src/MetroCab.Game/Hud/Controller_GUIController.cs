@@ -48,7 +48,7 @@ public sealed partial class Controller_GUIController : Behaviour
     Rigidbody? _taxiBody;
     Controller_StaticValues? _shared;
 
-    protected internal override void Start() => SetUp();
+    protected override void Start() => SetUp();
 
     /// <summary>Set-up before the first frame: screens found and switched off, then the tutorial, the control
     /// choice or straight to driving.</summary>
@@ -113,7 +113,7 @@ public sealed partial class Controller_GUIController : Behaviour
         PlaceHandBrake();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         UpdateSpeedBars();
         OfferBonus();

@@ -42,7 +42,7 @@ public sealed class MainMenuPlaceholder : Behaviour
         SceneManager.LoadScene(Controller_GUIController.RoundScene);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) Clicked_Play();
     }

@@ -40,9 +40,9 @@ public sealed class MiniMapScript : Behaviour
 
     int _laidOutWidth, _laidOutHeight;
 
-    protected internal override void Awake() => LayOut(Screen.width, Screen.height);
+    protected override void Awake() => LayOut(Screen.width, Screen.height);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (player == null) player = GameObject.Find("Car")?.transform;
         iconSize = IconShare * PlayArea(Screen.width, Screen.height).width;
@@ -68,7 +68,7 @@ public sealed class MiniMapScript : Behaviour
         mapOffSetY = area.y + OffsetYShare * area.height;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // A resized window keeps the map in proportion.
         int w = Screen.width, h = Screen.height;
@@ -80,7 +80,7 @@ public sealed class MiniMapScript : Behaviour
         iconHalfSize = iconSize * 0.5f;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (time >= timeGap)
         {
@@ -94,7 +94,7 @@ public sealed class MiniMapScript : Behaviour
     public Vector2 MapPoint(Vector3 world)
         => new(world.X * mapWidth / sceneWidth, mapHeight - world.Z * mapHeight / sceneHeight);
 
-    protected internal override void OnGUI()
+    protected override void OnGUI()
     {
         if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY) return;
 

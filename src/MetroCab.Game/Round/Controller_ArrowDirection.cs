@@ -9,7 +9,7 @@ public sealed class Controller_ArrowDirection : Behaviour
     public Transform? destination_Transform;
     public Transform? source_Transform;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (destination_Transform != null && destination_Transform.gameObject.activeInHierarchy)
             transform.LookAt(destination_Transform);

@@ -26,17 +26,17 @@ public sealed class Controller_CustomerDestination : Behaviour
         _ => (10, 10, 10),
     };
 
-    protected internal override void OnEnable() => isNew = true;
+    protected override void OnEnable() => isNew = true;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (cat is >= 1 and <= 3) (customerFare, score, time) = FareOf(cat);
     }
 
-    protected internal override void Update() => transform.Rotate(0f, TurnRate * Time.deltaTime, 0f);
+    protected override void Update() => transform.Rotate(0f, TurnRate * Time.deltaTime, 0f);
 
-    protected internal override void OnTriggerEnter(Collider other) => TryDeliver(other);
-    protected internal override void OnTriggerStay(Collider other) => TryDeliver(other);
+    protected override void OnTriggerEnter(Collider other) => TryDeliver(other);
+    protected override void OnTriggerStay(Collider other) => TryDeliver(other);
 
     void TryDeliver(Collider other)
     {

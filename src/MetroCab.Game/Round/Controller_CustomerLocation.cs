@@ -20,9 +20,9 @@ public sealed class Controller_CustomerLocation : Behaviour
     Vector3 _arrowRest;
     float _bobPhase;
 
-    protected internal override void OnEnable() => isNew = true;
+    protected override void OnEnable() => isNew = true;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         arrowRed = transform.Find("arrow_red");
         if (arrowRed != null) _arrowRest = arrowRed.localPosition;
@@ -30,7 +30,7 @@ public sealed class Controller_CustomerLocation : Behaviour
         _bobPhase = (id % 7) * 0.9f;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (arrowRed == null) return;
         float dt = Time.deltaTime;
@@ -41,8 +41,8 @@ public sealed class Controller_CustomerLocation : Behaviour
     }
 
     // The check runs on every physics step the taxi overlaps the volume, the first one included.
-    protected internal override void OnTriggerEnter(Collider other) => TryBoard(other);
-    protected internal override void OnTriggerStay(Collider other) => TryBoard(other);
+    protected override void OnTriggerEnter(Collider other) => TryBoard(other);
+    protected override void OnTriggerStay(Collider other) => TryBoard(other);
 
     void TryBoard(Collider other)
     {

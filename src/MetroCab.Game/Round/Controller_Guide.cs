@@ -17,7 +17,7 @@ public sealed class Controller_Guide : Behaviour
     /// <summary>The point the guide shows, or null (for tests and the minimap).</summary>
     public Transform? target { get; private set; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         byte state = Controller_StaticValues.currentGameState;
         if (state == Controller_StaticValues.GAME_OVER)

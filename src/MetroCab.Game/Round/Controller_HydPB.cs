@@ -11,7 +11,7 @@ public sealed class Controller_HydPB : Behaviour
 
     public bool canScore = true;
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (!canScore || !IsTaxi(collision)) return;
         string own = gameObject.name;

@@ -78,7 +78,7 @@ public sealed class Controller_Main : Behaviour
     /// <summary>A prompt's text: "GOT " + the value in its shortest form + the suffix.</summary>
     public static string PromptText(float value, string suffix) => "GOT " + value.ToString(CultureInfo.InvariantCulture) + suffix;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         hideAds?.Invoke();
         Controller_StaticValues.currentLoadedScene = Controller_StaticValues.SCENE_GAME;
@@ -101,12 +101,12 @@ public sealed class Controller_Main : Behaviour
         if (music != null) music.volume = 0.05f;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _pool = GameObject.Find("Controller_PickDrop")?.GetComponent<Controller_PickDrop>();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         ShowPrompts();
         if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY) return;

@@ -15,7 +15,7 @@ public sealed class Controller_Message : Behaviour
     UILabel? _label;
     UIAnimation? _animation;
 
-    protected internal override void Start() => FindMessage();
+    protected override void Start() => FindMessage();
 
     void FindMessage()
     {

@@ -50,7 +50,7 @@ public sealed class Controller_PickDrop : Behaviour
         return true;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         SwitchOffAll(shortRangePickPoints);
         SwitchOffAll(midRangePickPoints);

@@ -78,7 +78,7 @@ public sealed class Controller_PositionFinder : Behaviour
         return g;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         destination = GameObject.Find("beacon_Destination");
         source = GameObject.Find("beacon_PickUp");

@@ -19,13 +19,13 @@ public sealed class Controller_TimeBonus_OnRoad : Behaviour
     Collider? _collider;
     Renderer? _renderer;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _collider = GetComponent<Collider>();
         _renderer = GetComponent<Renderer>();
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         // A bonus already taken this step (the taxi has more than one collider) pays nothing more.
         if (_collider == null || !_collider.enabled) return;
@@ -40,7 +40,7 @@ public sealed class Controller_TimeBonus_OnRoad : Behaviour
         RoundRules.RequestTimerPrompt(BonusSeconds);
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         float now = Controller_StaticValues.currentTime;
         if (regenrateTime > now) return;
@@ -48,7 +48,7 @@ public sealed class Controller_TimeBonus_OnRoad : Behaviour
         if (_collider != null && !_collider.enabled) SetShown(true);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_collider != null && _collider.enabled) transform.Rotate(0f, TurnRate * Time.deltaTime, 0f);
     }

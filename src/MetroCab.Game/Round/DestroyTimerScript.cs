@@ -10,7 +10,7 @@ public sealed class DestroyTimerScript : Behaviour
 
     bool _done;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_done) return;
         timer += Time.deltaTime;

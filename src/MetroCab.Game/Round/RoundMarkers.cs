@@ -11,7 +11,7 @@ public sealed class EffectController : Behaviour
     public Behaviour? motionBlur;
     public Behaviour? colorCorrection;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool on = QualitySettings.GetQualityLevel() > 2;
         if (generate2dReflection != null) generate2dReflection.enabled = on;
@@ -35,7 +35,7 @@ public static class QualitySettings
 /// <summary>Keeps its object alive across scene loads.</summary>
 public sealed class Controller_NonDestructible : Behaviour
 {
-    protected internal override void Start() => DontDestroyOnLoad(gameObject);
+    protected override void Start() => DontDestroyOnLoad(gameObject);
 }
 
 /// <summary>Marks the engine object of the garage scene; it has no behaviour of its own.</summary>

@@ -8,7 +8,7 @@ public static class PlaceholderScene
 {
     sealed class Turner : Behaviour
     {
-        protected internal override void Update() => transform.Rotate(0f, 40f * Time.deltaTime, 0f);
+        protected override void Update() => transform.Rotate(0f, 40f * Time.deltaTime, 0f);
     }
 
     public static void Build()

@@ -600,7 +600,7 @@ public sealed class TestTrackControls : Behaviour
     GameObject? _car;
     CarAI_New? _controller;
 
-    protected internal override void Start() => FindCar();
+    protected override void Start() => FindCar();
 
     void FindCar()
     {
@@ -608,7 +608,7 @@ public sealed class TestTrackControls : Behaviour
         _controller = _car?.GetComponent<CarAI_New>();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_car == null || !_car.IsAlive) FindCar();
         // There is no round here to run the play clock, and the taxi times its jumps by it.
@@ -682,7 +682,7 @@ public sealed class TestTrackHud : Behaviour
         return t;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var shade = new Texture2D(4, 4) { name = "HudShade" };
         var px = new Color[16];
@@ -695,9 +695,9 @@ public sealed class TestTrackHud : Behaviour
         _help = new GUIStyle { name = "help", alignment = TextAnchor.MiddleLeft, normal = { textColor = Color.white } };
     }
 
-    protected internal override void OnEnable() => GUI.EnsureHooked();
+    protected override void OnEnable() => GUI.EnsureHooked();
 
-    protected internal override void OnGUI()
+    protected override void OnGUI()
     {
         if (_panel == null || _speed == null || _gear == null || _help == null) return;
         float w = Screen.width, h = Screen.height;

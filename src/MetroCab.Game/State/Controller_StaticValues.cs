@@ -114,7 +114,7 @@ public sealed class Controller_StaticValues : Behaviour
 
     AudioSource? _music;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         DontDestroyOnLoad(gameObject);
         GetPrefValues();
@@ -122,7 +122,7 @@ public sealed class Controller_StaticValues : Behaviour
         currentGameState = NOT_IN_SCENE;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _music = GetComponent<AudioSource>();
         if (_music == null) return;
@@ -130,7 +130,7 @@ public sealed class Controller_StaticValues : Behaviour
         else _music.Stop();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (currentGameState == GAME_PLAY) currentTime += Time.deltaTime;
     }

@@ -84,13 +84,13 @@ public sealed class CarAI : Behaviour
     /// <summary>A new touch this soon (seconds) after the taxi came away continues the last bump.</summary>
     public const float BumpSettle = 0.3f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _body = GetComponent<Rigidbody>();
         if (_body != null) _body.centerOfMass = centerOfMass;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY || _body == null) return;
         if (_flag == 0) SteerToPath();
@@ -239,7 +239,7 @@ public sealed class CarAI : Behaviour
         SetSteer(0f);
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (!IsTaxi(collision)) return;
         _taxiContacts++;
@@ -252,7 +252,7 @@ public sealed class CarAI : Behaviour
         }
     }
 
-    protected internal override void OnCollisionExit(Collision collision)
+    protected override void OnCollisionExit(Collision collision)
     {
         if (!IsTaxi(collision) || _taxiContacts == 0) return;
         _taxiContacts--;

@@ -69,19 +69,19 @@ public sealed class Traffic_Driver : Behaviour
         _ => sceneValue,
     };
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _order = ++_nextOrder;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         currentTarget = StartingTarget(name, currentTarget);
         int layer = LayerMask.NameToLayer(CarLayerName);
         _mask = layer >= 0 ? 1 << layer : 0;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var p = path;
         if (p == null || p.Length == 0) return;

@@ -25,14 +25,14 @@ public sealed class RollingWheels : Behaviour
     float _spin, _steer;
     bool _started;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _lastPos = transform.position;
         _lastForward = transform.forward;
         _started = true;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!_started) return;
         var t = transform;
@@ -78,7 +78,7 @@ public sealed class WheelPoses : Behaviour
     public Renderer? brakeLamps;
     public CarAI? car;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         int n = Math.Min(colliders.Length, wheels.Length);
         bool braking = false;

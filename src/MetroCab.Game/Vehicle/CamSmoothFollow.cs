@@ -34,9 +34,9 @@ public sealed class CamSmoothFollow : Behaviour
 
     // Switched back on after a while (the camera switcher), the target has moved on: what it did in between is
     // not a velocity to swing round to.
-    protected internal override void OnEnable() => reset = true;
+    protected override void OnEnable() => reset = true;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (target == null || !target.IsAlive) return;
         float dt = Time.deltaTime;

@@ -24,9 +24,9 @@ public sealed class CameraSwitcher : Behaviour
     public int count => _views.Count;
     public Camera? current => _current >= 0 && _current < _views.Count ? _views[_current] : null;
 
-    protected internal override void Start() => Gather();
+    protected override void Start() => Gather();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // The first choice is made after every Start of the scene has run, so a vehicle that switches its own
         // rig on at start does not override the chase camera.

@@ -312,7 +312,7 @@ public sealed partial class CarAI_New
 
     // Collisions -----------------------------------------------------------------------------------------------
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.contactCount == 0 || collision.relativeVelocity.Length() <= 5f) return;
         var own = collision.GetContact(0).thisCollider;
@@ -322,7 +322,7 @@ public sealed partial class CarAI_New
         ShakeCamerasOnImpact();
     }
 
-    protected internal override void OnCollisionStay(Collision collision) => colliding = true;
+    protected override void OnCollisionStay(Collision collision) => colliding = true;
 
-    protected internal override void OnCollisionExit(Collision collision) => colliding = false;
+    protected override void OnCollisionExit(Collision collision) => colliding = false;
 }

@@ -60,14 +60,14 @@ public sealed partial class CarAI_New : Behaviour
 
     // Engine callbacks -----------------------------------------------------------------------------------------
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         enableSkidMarksOnStart = true;
         if (!DebugStartErrors()) return;
         SetCamerasHook();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         isInsideTheCar = true;
         SwitchOnActiveCamera();
@@ -76,11 +76,11 @@ public sealed partial class CarAI_New : Behaviour
         else SkidMarksSetUp();
     }
 
-    protected internal override void Update() => DriveUpdate();
+    protected override void Update() => DriveUpdate();
 
-    protected internal override void FixedUpdate() => PhysicsStep();
+    protected override void FixedUpdate() => PhysicsStep();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (enableSkidMarksOnStart) SkidMarksLateUpdate();
         if (Time.timeScale > 0.2f) CamerasLateUpdate();

@@ -38,7 +38,7 @@ public sealed class CarCamera : Behaviour
     internal Vector3 CurrentVelocity => currentVelocity;
     internal int RaycastLayers => raycastLayers;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (target == null) target = GameObject.Find("Car")?.transform;
         if (target == null) target = GameObject.Find("Car")?.transform;
@@ -53,7 +53,7 @@ public sealed class CarCamera : Behaviour
         }
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (target == null) return;
         Vector3 v = BodyVelocity();
@@ -62,7 +62,7 @@ public sealed class CarCamera : Behaviour
         currentVelocity = prevVelocity;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (target == null || !target.IsAlive) return;
 

@@ -29,7 +29,7 @@ public sealed class CarControleScript : Behaviour
     Rigidbody? _body;
     double _metresCarried;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _body = GetComponent<Rigidbody>();
         ApplyLooks();
@@ -54,7 +54,7 @@ public sealed class CarControleScript : Behaviour
         if (tyre != null && wheel != null) wheel.sharedMaterial?.SetTexture(MainTexture, tyre);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY || _body == null) return;
         // The counter holds whole metres. The part of a metre left over is carried to the next frame rather than
@@ -67,7 +67,7 @@ public sealed class CarControleScript : Behaviour
         _metresCarried -= whole;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY) return;
         bool grounded = GroundBelow();
@@ -105,7 +105,7 @@ public sealed class CarControleScript : Behaviour
             QueryTriggerInteraction.Ignore, _body);
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.gameObject == gameObject) return;
         int n = collision.contactCount;

@@ -45,7 +45,7 @@ public sealed class SkiddingScript : Behaviour
     public int Skidding => skidding;
     internal float SoundWait => soundWait;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         isSound = PlayerPrefs.GetInt(CarAI_New.SoundPreference);
         _wheel = GetComponent<WheelCollider>();
@@ -57,7 +57,7 @@ public sealed class SkiddingScript : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY) return;
         WheelHit hit = default;
