@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using MetroCab.Engine;
+using static MetroCab.Engine.UIBuild;
 using static MetroCab.Game.HudKit;
 
 namespace MetroCab.Game;
@@ -78,31 +79,31 @@ public static class GameUi
         gui.menu_GamePlay = play.gameObject;
 
         // Money, top left (above the map).
-        var money = Panel(play, "Money", "panel_glass", new Rect(22f, 10f, 214f, 50f));
+        var money = Anchored(Panel(play, "Money", "panel_glass", new Rect(22f, 10f, 214f, 50f)), UIAnchorSide.TopLeft);
         Sprite(money.transform, "Icon", "money", new Rect(32f, 19f, 56f, 33f), 1);
         Label(money.transform, "Label", Number(Controller_StaticValues.currentMoney), new Rect(96f, 13f, 132f, 44f), 32, YellowLight, 2,
             UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
 
         // The countdown, top centre.
-        var timer = Panel(play, "Timer", "panel_glass", new Rect(546f, 6f, 188f, 64f));
+        var timer = Anchored(Panel(play, "Timer", "panel_glass", new Rect(546f, 6f, 188f, 64f)), UIAnchorSide.Top);
         Sprite(timer.transform, "Icon", "clock", new Rect(558f, 15f, 46f, 46f), 1);
         Label(timer.transform, "Label", "", new Rect(610f, 8f, 114f, 60f), 46, Color.white, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
 
         // Score, top right, and the pause button beside it.
-        var score = Panel(play, "Score", "panel_glass", new Rect(996f, 10f, 196f, 50f));
+        var score = Anchored(Panel(play, "Score", "panel_glass", new Rect(996f, 10f, 196f, 50f)), UIAnchorSide.TopRight);
         Sprite(score.transform, "Icon", "star", new Rect(1005f, 16f, 38f, 38f), 1);
         Label(score.transform, "Label", Number(Controller_StaticValues.currentScore), new Rect(1050f, 13f, 134f, 44f), 32, Color.white, 2,
             UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
-        IconButton(play, "Button_Pause", "pause", new Rect(1204f, 6f, 62f, 62f), target, nameof(Controller_GUIController.Clicked_Pause));
+        Anchored(IconButton(play, "Button_Pause", "pause", new Rect(1204f, 6f, 62f, 62f), target, nameof(Controller_GUIController.Clicked_Pause)), UIAnchorSide.TopRight);
 
         // The statistics strip slides in under the score every ten seconds of play.
-        var stat = Panel(play, "Stat", "panel_glass", new Rect(1034f, 74f, 232f, 72f));
+        var stat = Anchored(Panel(play, "Stat", "panel_glass", new Rect(1034f, 74f, 232f, 72f)), UIAnchorSide.TopRight);
         Label(stat.transform, "header", "Total Distance", new Rect(1048f, 80f, 204f, 24f), 18, GreyLight, 1, UITextAlignment.Left, FontStyle.Bold);
         Label(stat.transform, "data", "0", new Rect(1048f, 102f, 204f, 38f), 30, YellowLight, 1, UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
         Animate(stat.gameObject, UIClips.SlideInHoldOut("ShowStat", new Vector2(280f, 0f), 0.4f, 5.5f), PlayDepth);
 
         // The bonus coin, offered now and then on the right.
-        var bonus = Sprite(play, "BonusButton", "circle_button", new Rect(1172f, 258f, 92f, 92f), 3);
+        var bonus = Anchored(Sprite(play, "BonusButton", "circle_button", new Rect(1172f, 258f, 92f, 92f), 3), UIAnchorSide.Right);
         Sprite(bonus.transform, "Coin", "coin", new Rect(1190f, 266f, 56f, 56f), 4);
         Label(bonus.transform, "Label", "+$10", new Rect(1172f, 318f, 92f, 26f), 20, Ink, 5, UITextAlignment.Center, FontStyle.Bold);
         var bonusButton = Button(bonus, target, nameof(Controller_GUIController.Clicked_BonusButton));
@@ -118,7 +119,7 @@ public static class GameUi
 
     static void BuildSpeedometer(Transform play, Controller_GUIController gui)
     {
-        var meter = Group(play, "SpeedoMeter", 640f, 640f).transform;
+        var meter = Anchored(Group(play, "SpeedoMeter", 640f, 640f).transform, UIAnchorSide.Bottom);
         var sign = Group(meter, "meter", 640f, 586f).transform;
         Sprite(sign, "text", "for_hire", new Rect(560f, 556f, 160f, 61f), 2);
 
@@ -126,7 +127,7 @@ public static class GameUi
         var speed = Group(dial.transform, "meter_2", 640f, 650f).transform;
         Label(speed, "text", "0 mph", new Rect(526f, 622f, 228f, 58f), 50, Color.white, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         var gear = Group(dial.transform, "meter_3", 640f, 692f).transform;
-        Label(gear, "text", "0 Gear", new Rect(546f, 678f, 188f, 30f), 24, YellowLight, 2, UITextAlignment.Center, FontStyle.Bold);
+        Label(gear, "text", Controller_Main.GearText(0), new Rect(546f, 678f, 188f, 30f), 24, YellowLight, 2, UITextAlignment.Center, FontStyle.Bold);
 
         // Two segmented bars grow outward from the readout as the taxi speeds up.
         Sprite(dial.transform, "leftBarBack", "speedbar_bg", new Rect(406f, 652f, 116f, 28f), 1, UISpriteType.Simple).flip = UIFlip.Horizontally;
@@ -145,28 +146,28 @@ public static class GameUi
     {
         var target = gui.gameObject;
 
-        var steer = Group(play, "LeftRightPanel").transform;
-        HoldButton(Sprite(steer, "Button_Left", "arrow_left", new Rect(24f, 570f, 126f, 126f), 3), target,
+        var steer = Anchored(Group(play, "LeftRightPanel").transform, UIAnchorSide.BottomLeft);
+        PedalButton(Sprite(steer, "Button_Left", "arrow_left", new Rect(24f, 570f, 126f, 126f), 3), target,
             nameof(Controller_GUIController.onPress_Left), nameof(Controller_GUIController.onRelease_Left));
-        HoldButton(Sprite(steer, "Button_Right", "arrow_right", new Rect(164f, 570f, 126f, 126f), 3), target,
+        PedalButton(Sprite(steer, "Button_Right", "arrow_right", new Rect(164f, 570f, 126f, 126f), 3), target,
             nameof(Controller_GUIController.onPress_right), nameof(Controller_GUIController.onRelease_right));
         gui.LeftRightPanel = steer.gameObject;
 
         // In tilt mode the hand brake takes the steering buttons' corner; with buttons it moves beside the pedals.
-        var hb = Sprite(play, "handBrake", "handbrake", new Rect(40f, 586f, 110f, 110f), 3);
-        HoldButton(hb, target, nameof(Controller_GUIController.onPress_HB), nameof(Controller_GUIController.onRelease_HB));
+        var hb = Anchored(Sprite(play, "handBrake", "handbrake", new Rect(40f, 586f, 110f, 110f), 3), UIAnchorSide.BottomLeft);
+        PedalButton(hb, target, nameof(Controller_GUIController.onPress_HB), nameof(Controller_GUIController.onRelease_HB));
         gui.handBrake = hb.gameObject;
-        var hbMid = Sprite(play, "handBrake_Mid", "handbrake", new Rect(898f, 606f, 102f, 102f), 3);
-        HoldButton(hbMid, target, nameof(Controller_GUIController.onPress_HB), nameof(Controller_GUIController.onRelease_HB));
+        var hbMid = Anchored(Sprite(play, "handBrake_Mid", "handbrake", new Rect(898f, 606f, 102f, 102f), 3), UIAnchorSide.BottomRight);
+        PedalButton(hbMid, target, nameof(Controller_GUIController.onPress_HB), nameof(Controller_GUIController.onRelease_HB));
         gui.handBrake_Mid = hbMid.gameObject;
 
-        var brake = Sprite(play, "brake", "pedal_brake", new Rect(1012f, 604f, 128f, 101f), 3);
-        var brakeButton = HoldButton(brake, target, nameof(Controller_GUIController.onPress_Brake), nameof(Controller_GUIController.onRelease_Brake));
+        var brake = Anchored(Sprite(play, "brake", "pedal_brake", new Rect(1012f, 604f, 128f, 101f), 3), UIAnchorSide.BottomRight);
+        var brakeButton = PedalButton(brake, target, nameof(Controller_GUIController.onPress_Brake), nameof(Controller_GUIController.onRelease_Brake));
         brakeButton.onClick.Add(new EventDelegate(target, nameof(Controller_GUIController.OnClick_Brake)));
         gui.brake = brake.gameObject;
 
-        var acc = Sprite(play, "accelerator", "pedal_acc", new Rect(1154f, 530f, 108f, 169f), 3);
-        HoldButton(acc, target, nameof(Controller_GUIController.onPress_Acc), nameof(Controller_GUIController.onRelease_Acc));
+        var acc = Anchored(Sprite(play, "accelerator", "pedal_acc", new Rect(1154f, 530f, 108f, 169f), 3), UIAnchorSide.BottomRight);
+        PedalButton(acc, target, nameof(Controller_GUIController.onPress_Acc), nameof(Controller_GUIController.onRelease_Acc));
         gui.accelerator = acc.gameObject;
     }
 
@@ -425,6 +426,17 @@ public static class GameUi
     {
         var map = uiRoot.transform.Find(MiniMapPath)?.GetComponent<MiniMapScript>();
         if (map != null) MiniMapLooks.Connect(map, pool, city);
+    }
+
+    /// <summary>A driving control held down with the pointer: its press and release call the two handlers.</summary>
+    static UIButton PedalButton(UISprite body, GameObject target, string onPress, string onRelease)
+    {
+        var b = HoldButton(body, target, onPress, onRelease);
+        // Held pedals grow (the interface scales them up itself); the toolkit's own shrink would fight that.
+        b.pressedScale = 1f;
+        b.pressedColor = new Color(0.92f, 0.92f, 0.92f, 1f);
+        b.hitPadding = 6f;
+        return b;
     }
 
     static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
