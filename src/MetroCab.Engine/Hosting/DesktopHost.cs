@@ -104,7 +104,6 @@ public static class DesktopHost
             {
                 if (Rl.Raylib.WindowShouldClose()) break;
                 if (o.shouldQuit != null && o.shouldQuit()) break;
-                if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) backend.FullScreen = !backend.FullScreen;
 
                 float measured = Rl.Raylib.GetFrameTime();
                 LastFrameSeconds = measured;
@@ -116,6 +115,9 @@ public static class DesktopHost
                 long t0 = Stopwatch.GetTimestamp();
                 Runtime.Current.Tick(dt);
                 backend.EndFrame();
+                // The frame's presses as the input system latched them (raylib's own edges last one poll only).
+                if (Input.GetKeyDown(KeyCode.F11)) backend.FullScreen = !backend.FullScreen;
+                Input.Pump();
                 long t1 = Stopwatch.GetTimestamp();
                 FramesDrawn++;
                 bool last = o.frames.HasValue && FramesDrawn >= o.frames.Value;
