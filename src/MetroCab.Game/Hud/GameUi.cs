@@ -34,7 +34,7 @@ public static class GameUi
     public const string MiniMapPath = "MiniMap";
 
     // Panel depths: later screens cover earlier ones.
-    const int PlayDepth = 0, PauseDepth = 10, EndDepth = 12, ChoiceDepth = 20, TutorialDepth = 30, MessageDepth = 40;
+    const int PlayDepth = 0, PauseDepth = 10, EndDepth = 12, ChoiceDepth = 20, TutorialDepth = 30, MessageDepth = 40, KeyHelpDepth = 50;
 
     /// <summary>The tutorial's pages: title, text and the pictures shown.</summary>
     internal static readonly (string title, string text)[] TutorialPages =
@@ -65,6 +65,7 @@ public static class GameUi
         BuildRoundEnd(t, root, won: true);
         BuildChoices(t, root);
         BuildTutorial(t, gui);
+        BuildKeyHelp(t, gui);
         BuildMessages(t);
         BuildMiniMap(t);
         return root;
@@ -96,6 +97,8 @@ public static class GameUi
             UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
         Anchored(IconButton(play, "Button_Pause", "pause", new Rect(1204f, 6f, 62f, 62f), target, nameof(Controller_GUIController.Clicked_Pause)), UIAnchorSide.TopRight);
 
+        Anchored(Label(play, "KeysHint", "F1 keys", new Rect(1196f, 68f, 78f, 20f), 15, GreyLight, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline), UIAnchorSide.TopRight);
+
         // The statistics strip slides in under the score every ten seconds of play.
         var stat = Anchored(Panel(play, "Stat", "panel_glass", new Rect(1034f, 74f, 232f, 72f)), UIAnchorSide.TopRight);
         Label(stat.transform, "header", "Total Distance", new Rect(1048f, 80f, 204f, 24f), 18, GreyLight, 1, UITextAlignment.Left, FontStyle.Bold);
@@ -115,6 +118,27 @@ public static class GameUi
 
         BuildSpeedometer(play, gui);
         BuildDrivingButtons(play, gui);
+        BuildGuidance(play);
+    }
+
+    /// <summary>The round status (wave, customers waiting and aboard) beside the timer and the direction marker
+    /// under it.</summary>
+    static void BuildGuidance(Transform play)
+    {
+        var g = play.gameObject.AddComponent<HudGuidance>();
+
+        var status = Anchored(Panel(play, "Status", "panel_glass", new Rect(262f, 10f, 272f, 50f)), UIAnchorSide.Top);
+        g.waveLabel = Label(status.transform, "wave", "WAVE 1", new Rect(272f, 13f, 100f, 44f), 26, Yellow, 2, UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
+        g.customersLabel = Label(status.transform, "customers", "0 waiting   0 aboard", new Rect(372f, 13f, 156f, 44f), 19, Cream, 2, UITextAlignment.Left, FontStyle.Bold);
+
+        var marker = Anchored(Group(play, "Guidance", 640f, 112f).transform, UIAnchorSide.Top);
+        g.marker = marker.gameObject;
+        Sprite(marker, "Disc", "hud_disc", new Rect(604f, 76f, 72f, 72f), 1);
+        var arrow = Group(marker, "Arrow", 640f, 112f).transform;
+        g.arrow = arrow;
+        g.arrowSprite = Sprite(arrow, "Picture", "hud_arrow", new Rect(612f, 84f, 56f, 56f), 2);
+        g.distanceLabel = Label(marker, "distance", "0 m", new Rect(560f, 148f, 160f, 30f), 26, Color.white, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
+        g.targetLabel = Label(marker, "target", HudGuidance.ToCustomer, new Rect(540f, 176f, 200f, 22f), 16, YellowLight, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
     }
 
     static void BuildSpeedometer(Transform play, Controller_GUIController gui)
@@ -180,8 +204,10 @@ public static class GameUi
         var back = Panel(pause, "Background_Pause", "panel_dark", new Rect(390f, 78f, 500f, 572f), 1).transform;
         Label(back, "Title", "PAUSED", new Rect(390f, 94f, 500f, 60f), 46, Yellow, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         TextButton(back, "Button_Resume", "RESUME", new Rect(490f, 168f, 300f, 68f), target, nameof(Controller_GUIController.Clicked_Resume), "button_green", 32, Color.white);
-        TextButton(back, "Button_Restart", "RESTART", new Rect(490f, 250f, 300f, 60f), target, nameof(Controller_GUIController.Clicked_Restart));
-        TextButton(back, "Button_MainMenu", "MAIN MENU", new Rect(490f, 324f, 300f, 60f), target, nameof(Controller_GUIController.Clicked_MainMenu), "button_dark", 28, Color.white);
+        TextButton(back, "Button_Restart", "RESTART", new Rect(430f, 250f, 204f, 60f), target, nameof(Controller_GUIController.Clicked_Restart));
+        TextButton(back, "Button_MainMenu", "MAIN MENU", new Rect(646f, 250f, 204f, 60f), target, nameof(Controller_GUIController.Clicked_MainMenu), "button_dark", 26, Color.white);
+        TextButton(back, "Button_Fare", "FARE", new Rect(430f, 324f, 204f, 60f), target, nameof(Controller_GUIController.Clicked_PauseFare), "button_blue", 28, Color.white);
+        TextButton(back, "Button_Settings", "SETTINGS", new Rect(646f, 324f, 204f, 60f), target, nameof(Controller_GUIController.Clicked_Settings), "button_blue", 28, Color.white);
         Sprite(back, "Divider", "white", new Rect(430f, 404f, 420f, 2f), 2, UISpriteType.Simple, new Color(1f, 1f, 1f, 0.15f));
         Label(back, "SteeringTitle", "STEERING", new Rect(390f, 412f, 500f, 30f), 22, GreyLight, 2, UITextAlignment.Center, FontStyle.Bold);
         ControlTile(back, 1, new Rect(432f, 448f, 200f, 182f), target, small: true);
@@ -266,11 +292,8 @@ public static class GameUi
         tick.transform.localScale = Controller_StaticValues.isControl_Show == 1 ? Vector3.Zero : Vector3.One;
         Label(dontShow.transform, "Label", "Don't show again", new Rect(434f, 439f, 230f, 40f), 24, Cream, 4, UITextAlignment.Left);
 
-        var fareButton = TextButton(control, "Button_Fare", "CHOOSE FARE", new Rect(686f, 432f, 224f, 54f), target, "", "button_blue", 24, Color.white, 3);
-        var toFare = fareButton.gameObject.AddComponent<UIScreenSwitch>();
-        toFare.show = fare.gameObject;
-        toFare.hide = control.gameObject;
-        fareButton.onClick.Add(new EventDelegate(fareButton.gameObject, nameof(UIScreenSwitch.Switch)));
+        TextButton(control, "Button_Fare", "CHOOSE FARE", new Rect(686f, 432f, 224f, 54f), target, nameof(Controller_GUIController.Clicked_ChooseFare), "button_blue", 24, Color.white, 3);
+        Label(control, "Keys", "Left / Right choose    Enter drive    Tab fare", new Rect(330f, 496f, 620f, 28f), 18, Grey, 3);
 
         TextButton(control, "Button_OK", "OK", new Rect(490f, 536f, 300f, 80f), target, nameof(Controller_GUIController.Clicked_OkControl), "button_green", 44, Color.white, 3);
 
@@ -306,11 +329,8 @@ public static class GameUi
             Label(t, "Info", "per delivery  ·  " + c.Seconds.ToString(CultureInfo.InvariantCulture) + " s", new Rect(r.x + 6f, r.y + 76f, r.width - 12f, 26f), 19, HudKit.Hex(0x5C636F), 5);
         }
 
-        var backButton = TextButton(fare, "Button_Back", "BACK", new Rect(262f, 598f, 200f, 64f), target, "", "button_dark", 28, Color.white, 3);
-        var toControl = backButton.gameObject.AddComponent<UIScreenSwitch>();
-        toControl.show = controlScreen;
-        toControl.hide = fare.gameObject;
-        backButton.onClick.Add(new EventDelegate(backButton.gameObject, nameof(UIScreenSwitch.Switch)));
+        TextButton(fare, "Button_Back", "BACK", new Rect(262f, 598f, 200f, 64f), target, nameof(Controller_GUIController.Clicked_FareBack), "button_dark", 28, Color.white, 3);
+        Label(fare, "Keys", "Arrows choose    Enter OK    Esc back", new Rect(770f, 614f, 260f, 32f), 18, Grey, 3);
         TextButton(fare, "Button_OK", "OK", new Rect(530f, 594f, 220f, 72f), target, nameof(Controller_GUIController.Clicked_OkFare), "button_green", 40, Color.white, 3);
     }
 
@@ -387,6 +407,22 @@ public static class GameUi
         }
     }
 
+    // Key help ---------------------------------------------------------------------------------------------
+
+    static void BuildKeyHelp(Transform root, Controller_GUIController gui)
+    {
+        var help = ScreenGroup(root, "KeyHelp", KeyHelpDepth).transform;
+        Shade(help, 0.55f);
+        var card = Panel(help, "Card", "panel_dark", new Rect(340f, 104f, 600f, 512f), 1).transform;
+        Label(card, "Title", "KEYS", new Rect(340f, 120f, 600f, 50f), 40, Yellow, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
+        var text = Label(card, "Text", Controller_GUIController.KeyHelpText(), new Rect(380f, 180f, 520f, 330f), 24, Cream, 2, UITextAlignment.Left);
+        text.multiLine = true;
+        TextButton(card, "Button_Close", "OK", new Rect(540f, 528f, 200f, 64f), gui.gameObject, nameof(Controller_GUIController.Clicked_CloseKeyHelp), "button_green", 32, Color.white);
+        gui.keyHelp = help.gameObject;
+        gui.keyHelpText = text;
+        help.gameObject.SetActive(false);
+    }
+
     // Messages and prompts -----------------------------------------------------------------------------------
 
     static void BuildMessages(Transform root)
@@ -397,9 +433,10 @@ public static class GameUi
         Label(lower.transform, "message", "", new Rect(218f, 498f, 844f, 50f), 26, Color.white, 1, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         Animate(lower.gameObject, UIClips.SlideInHoldOut("showLowerMessage", new Vector2(0f, -110f), 0.35f, 3f), MessageDepth);
 
-        Prompt(centre, "TimerPrompt", "timerPromptAnim", new Rect(460f, 82f, 360f, 52f), "panel_blue");
-        Prompt(centre, "ScorePrompt", "scorePromptAnim", new Rect(460f, 150f, 360f, 52f), "panel_yellow");
-        Prompt(centre, "MoneyPrompt", "moneyPromptAnim", new Rect(460f, 218f, 360f, 52f), "panel_green");
+        // The prompts rise over the sky, below the direction marker.
+        Prompt(centre, "TimerPrompt", "timerPromptAnim", new Rect(460f, 212f, 360f, 52f), "panel_blue");
+        Prompt(centre, "ScorePrompt", "scorePromptAnim", new Rect(460f, 276f, 360f, 52f), "panel_yellow");
+        Prompt(centre, "MoneyPrompt", "moneyPromptAnim", new Rect(460f, 340f, 360f, 52f), "panel_green");
     }
 
     static void Prompt(Transform parent, string name, string clip, Rect r, string look)
