@@ -19,6 +19,11 @@ public static class TaxiTuning
     /// turns.</summary>
     public static readonly Vector3 CenterOfMass = new(0f, 0.45f, 0.1f);
 
+    /// <summary>Friction of the body's colliders, and the lower value wins against whatever they touch: the
+    /// taxi scrapes along a wall, a pole or a tree it meets at an angle, keeping its speed along it, instead of
+    /// sticking where it touched.</summary>
+    public const float BodyFriction = 0.05f;
+
     // Wheels -----------------------------------------------------------------------------------------------
 
     /// <summary>Wheel mounts in the taxi's local frame (the wheel collider objects' positions, collider
