@@ -139,14 +139,14 @@ public class CameraFollowTests
     [InlineData(-1, 0, false)]        // the default ignores every layer
     [InlineData(1 << 9, 9, false)]    // the wall's own layer ignored
     [InlineData(1 << 8, 0, true)]     // the taxi's layer ignored, the wall's tested
-    public void A_wall_behind_the_taxi_stops_the_camera_on_its_face_unless_its_layer_is_ignored(int ignoreLayers, int wallLayer, bool stops)
+    public void A_wall_behind_the_taxi_stops_the_camera_in_front_of_its_face_unless_its_layer_is_ignored(int ignoreLayers, int wallLayer, bool stops)
     {
         var c = new Chase(ignoreLayers: ignoreLayers);
         var wall = new GameObject("Wall") { layer = wallLayer };
         wall.transform.position = new Vector3(0f, 2f, -5f);
         wall.AddComponent<BoxCollider>().size = new Vector3(12f, 6f, 1f);
         Tick(3);
-        Near(new Vector3(0f, 1.5f, stops ? -4.5f : -9f), c.Script.transform.position, 1e-3f);
+        Near(new Vector3(0f, 1.5f, stops ? -4.5f + CarCamera.WallClearance : -9f), c.Script.transform.position, 1e-3f);
     }
 
     [Fact]
