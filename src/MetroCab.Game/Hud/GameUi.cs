@@ -97,7 +97,8 @@ public static class GameUi
             UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
         Anchored(IconButton(play, "Button_Pause", "pause", new Rect(1204f, 6f, 62f, 62f), target, nameof(Controller_GUIController.Clicked_Pause)), UIAnchorSide.TopRight);
 
-        Anchored(Label(play, "KeysHint", "F1 keys", new Rect(1196f, 68f, 78f, 20f), 15, GreyLight, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline), UIAnchorSide.TopRight);
+        // Under the minimap: where the keys are explained.
+        Anchored(Label(play, "KeysHint", "F1  keys", new Rect(26f, 286f, 120f, 22f), 16, GreyLight, 2, UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Outline), UIAnchorSide.TopLeft);
 
         // The statistics strip slides in under the score every ten seconds of play.
         var stat = Anchored(Panel(play, "Stat", "panel_glass", new Rect(1034f, 74f, 232f, 72f)), UIAnchorSide.TopRight);
