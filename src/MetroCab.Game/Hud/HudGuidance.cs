@@ -34,7 +34,7 @@ public sealed class HudGuidance : Behaviour
     public Transform? arrow;
     public UISprite? arrowSprite;
     public UILabel? distanceLabel, targetLabel;
-    public UILabel? waveLabel, customersLabel;
+    public UILabel? waveLabel, waitingLabel, aboardLabel;
 
     /// <summary>The marker's last bearing in degrees (positive: the target is to the right) and distance.</summary>
     public float bearing { get; private set; }
@@ -112,12 +112,8 @@ public sealed class HudGuidance : Behaviour
         int waiting = Math.Max(0, Controller_StaticValues.totalPickAvailable);
         int aboard = Math.Max(0, Controller_StaticValues.currentCustomerCount);
         if (wave != _shownWave && waveLabel != null) { _shownWave = wave; waveLabel.text = Text(Waves, "WAVE ", "", wave); }
-        if ((waiting != _shownWaiting || aboard != _shownAboard) && customersLabel != null)
-        {
-            _shownWaiting = waiting;
-            _shownAboard = aboard;
-            customersLabel.text = Text(Waiting, "", " waiting", waiting) + "   " + Text(Aboard, "", " aboard", aboard);
-        }
+        if (waiting != _shownWaiting && waitingLabel != null) { _shownWaiting = waiting; waitingLabel.text = Text(Waiting, "", " waiting", waiting); }
+        if (aboard != _shownAboard && aboardLabel != null) { _shownAboard = aboard; aboardLabel.text = Text(Aboard, "", " aboard", aboard); }
 
         // A customer who just got in: tell the player where to go next.
         if (_firstFrame) { _firstFrame = false; _lastAboard = aboard; }
