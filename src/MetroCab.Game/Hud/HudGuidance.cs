@@ -134,13 +134,12 @@ public sealed class HudGuidance : Behaviour
         if (marker != null && marker.activeSelf != show) marker.SetActive(show);
         if (!show) return;
 
-        Vector3 from, forward;
-        if (cam != null) { from = cam.transform.position; forward = cam.transform.forward; }
-        else { from = taxiPos; forward = taxi!.forward; }
+        // From the taxi, along the view's heading: the chase view and the cockpit read alike.
+        Vector3 forward = cam != null ? cam.transform.forward : taxi!.forward;
         // Seen from above the view says little of the heading: then the taxi's own heading counts.
         if (forward.X * forward.X + forward.Z * forward.Z < 0.01f && taxi != null) forward = taxi.forward;
         Vector3 goal = target!.position;
-        bearing = Bearing(from, forward, goal);
+        bearing = Bearing(taxiPos, forward, goal);
         distance = GroundDistance(taxiPos, goal);
 
         if (arrow != null) arrow.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -bearing * (MathF.PI / 180f));
