@@ -59,6 +59,9 @@ public sealed partial class PhysicsWorld
         public ContactPoint[] predicted = new ContactPoint[4];
         public int predictedCount, predictedStamp;
         public float impulse;
+        public long key;
+        // Time since the pair last touched, while a collision waits out its exit delay.
+        public float apart;
         public readonly Collision forA = new(), forB = new();
     }
 
@@ -71,6 +74,12 @@ public sealed partial class PhysicsWorld
     }
 
     readonly Dictionary<long, Pair> _pairs = new(256);
+    // The same pairs in the order they began: callbacks go out in this order, not the dictionary's.
+    readonly List<Pair> _pairOrder = new(256);
+
+    /// <summary>A collision ends only after its colliders have been apart this long, in seconds: a body resting
+    /// against another, whose contact points come and go from step to step, is one collision.</summary>
+    public const float CollisionExitDelay = 0.15f;
     readonly Stack<Pair> _pairPool = new(64);
     readonly List<PendingEvent> _events = new(64);
     readonly List<long> _endedKeys = new(32);
@@ -95,7 +104,10 @@ public sealed partial class PhysicsWorld
             p.count = 0;
             p.predictedCount = 0;
             p.predictedStamp = 0;
+            p.apart = 0f;
+            p.key = key;
             _pairs.Add(key, p);
+            _pairOrder.Add(p);
         }
         if (p.stamp != _step)
         {
@@ -274,9 +286,10 @@ public sealed partial class PhysicsWorld
         _events.Clear();
         _endedKeys.Clear();
         _endedPairs.Clear();
-        foreach (var kv in _pairs)
+        int kept = 0;
+        for (int i = 0; i < _pairOrder.Count; i++)
         {
-            var p = kv.Value;
+            var p = _pairOrder[i];
             bool alive = Alive(p.a, p.idA) && Alive(p.b, p.idB);
             bool seen = alive && p.stamp == _step;
             // The engine skips pairs it thinks are at rest (a body asleep in a trigger, a trigger that has just
@@ -286,14 +299,22 @@ public sealed partial class PhysicsWorld
             {
                 _events.Add(new PendingEvent { pair = p, kind = p.active ? Kind.Stay : Kind.Enter });
                 p.active = true;
+                p.apart = 0f;
+            }
+            else if (alive && p.active && !p.trigger && (p.apart += _stepDt) < CollisionExitDelay)
+            {
+                // Apart for a moment: the collision goes on quietly, and touching again is no new one.
             }
             else
             {
                 if (p.active) _events.Add(new PendingEvent { pair = p, kind = Kind.Exit });
-                _endedKeys.Add(kv.Key);
+                _endedKeys.Add(p.key);
                 _endedPairs.Add(p);
+                continue;
             }
+            _pairOrder[kept++] = p;
         }
+        _pairOrder.RemoveRange(kept, _pairOrder.Count - kept);
         for (int i = 0; i < _endedKeys.Count; i++) _pairs.Remove(_endedKeys[i]);
 
         for (int i = 0; i < _events.Count; i++)
