@@ -68,8 +68,12 @@ public sealed partial class PhysicsWorld
         if (_disposed || !ValidCast(origin, direction, maxDistance, out Vector3 dir, out float maxLambda)) return false;
         EnsureSynced();
         SetQuery(layerMask, q, ignore);
-        bool ok = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, _rayPre, _rayPost,
-            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool ok = maxLambda <= BroadphaseFirstReach
+            ? RaycastNear(origin, dir, maxLambda, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, _rayPre, _rayPost, out proxy, out normal, out lambda);
         _qIgnore = null;
         if (!ok || proxy is not IColliderShape s) return false;
         hit.collider = s.Owner;
@@ -127,6 +131,7 @@ public sealed partial class PhysicsWorld
         if (_disposed || !(radius > 0f) || !ValidCast(origin, direction, maxDistance, out Vector3 dir, out float maxLambda)) return false;
         EnsureSynced();
         SetQuery(layerMask, q, null);
+        if (maxLambda <= BroadphaseFirstReach) return SphereCastNear(origin, radius, dir, maxLambda, out hit);
         JVector pos = origin.ToJ(), jd = dir.ToJ();
         bool ok = _world.DynamicTree.SweepCastSphere(radius, in pos, in jd, maxLambda, _sweepPre, _sweepPost,
             out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
@@ -140,6 +145,72 @@ public sealed partial class PhysicsWorld
     }
 
     readonly List<IDynamicTreeProxy> _overlapCandidates = new(64);
+
+    /// <summary>Casts up to this long look at the box round them first.</summary>
+    const float BroadphaseFirstReach = 50f;
+
+    // Short casts (wheels, probes) take the shapes whose bounds meet the box round the cast from the query index
+    // and test only those the query accepts: the tree's own casts cost several times more in a city of a
+    // thousand colliders. Long casts go through the tree.
+
+    void CandidatesNear(Vector3 a, Vector3 b, float radius)
+    {
+        var r = new Vector3(radius + 0.01f);
+        var box = new JBoundingBox((Vector3.Min(a, b) - r).ToJ(), (Vector3.Max(a, b) + r).ToJ());
+        IndexQuery(in box);
+    }
+
+    bool RaycastNear(Vector3 origin, Vector3 dir, float maxLambda, out IDynamicTreeProxy? best, out JVector bestNormal, out float bestLambda)
+    {
+        CandidatesNear(origin, origin + dir * maxLambda, 0f);
+        best = null;
+        bestNormal = JVector.Zero;
+        bestLambda = maxLambda;
+        JVector o = origin.ToJ(), d = dir.ToJ();
+        for (int i = 0; i < _overlapCandidates.Count; i++)
+        {
+            var proxy = _overlapCandidates[i];
+            if (!Accept(proxy) || !RayShape(proxy, in o, in d, out JVector n, out float lambda)) continue;
+            if (lambda > bestLambda || (best != null && lambda == bestLambda) || n.LengthSquared() <= 0f) continue;
+            best = proxy;
+            bestNormal = n;
+            bestLambda = lambda;
+        }
+        _overlapCandidates.Clear();
+        return best != null;
+    }
+
+    bool SphereCastNear(Vector3 origin, float radius, Vector3 dir, float maxLambda, out RaycastHit hit)
+    {
+        hit = default;
+        CandidatesNear(origin, origin + dir * maxLambda, radius);
+        IDynamicTreeProxy? best = null;
+        JVector bestPoint = JVector.Zero, bestNormal = JVector.Zero;
+        float bestLambda = maxLambda;
+        var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(radius);
+        var ori = JQuaternion.Identity;
+        JVector pos = origin.ToJ(), d = dir.ToJ();
+        for (int i = 0; i < _overlapCandidates.Count; i++)
+        {
+            var proxy = _overlapCandidates[i];
+            if (proxy is not ISweepTestable st || !Accept(proxy)) continue;
+            if (!st.Sweep(in sphere, in ori, in pos, in d, out _, out JVector pointB, out JVector normal, out float lambda)) continue;
+            // A sphere that already overlaps a collider at its start skips it.
+            if (!(lambda > 0f) || lambda > bestLambda || (best != null && lambda == bestLambda)) continue;
+            best = proxy;
+            bestPoint = pointB;
+            bestNormal = normal;
+            bestLambda = lambda;
+        }
+        _overlapCandidates.Clear();
+        if (best is not IColliderShape s) return false;
+        hit.collider = s.Owner;
+        hit.distance = bestLambda;
+        hit.point = bestPoint.ToV();
+        // The engine's normal points from the sphere into the surface; ours faces the caster.
+        hit.normal = -Vector3.Normalize(bestNormal.ToV());
+        return true;
+    }
 
     internal int OverlapSphere(Vector3 position, float radius, Collider[]? results, int layerMask, QueryTriggerInteraction q)
     {

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -14,6 +15,11 @@ public sealed partial class PhysicsWorld
 {
     // The step -------------------------------------------------------------------------------------------------
 
+    /// <summary>Time spent in whole steps, and in Jitter2's own step within them (stopwatch ticks), over
+    /// <see cref="TimedSteps"/> steps: the benchmark's measure of what this layer adds.</summary>
+    internal long StepTicks, EngineStepTicks;
+    internal int TimedSteps;
+
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
@@ -25,6 +31,7 @@ public sealed partial class PhysicsWorld
             _stepDt = dt;
             return;
         }
+        long start = Stopwatch.GetTimestamp();
         FollowTransforms(dt);
         EnsureSynced();
 
@@ -40,9 +47,14 @@ public sealed partial class PhysicsWorld
         ApplyForces(dt);
         _step++;
         _stepDt = dt;
+        long engineStart = Stopwatch.GetTimestamp();
         _world.Step(dt, false);
+        long engineEnd = Stopwatch.GetTimestamp();
         WriteBack(dt);
         CollectContacts();
+        StepTicks += Stopwatch.GetTimestamp() - start;
+        EngineStepTicks += engineEnd - engineStart;
+        TimedSteps++;
     }
 
     /// <summary>Beyond this distance in one step a moved kinematic body or collider jumps instead of sweeping.</summary>
@@ -105,37 +117,119 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (int i = 0; i < _colliders.Count; i++)
+        FollowStatics(dt);
+    }
+
+    // Static colliders ------------------------------------------------------------------------------------------
+    //
+    // A city has a thousand static colliders that never move; reading all their poses every step costs more than
+    // the engine's own step. Instead a static collider's transform and its ancestors are watched: a change to one
+    // of them queues it here, and only the colliders below a changed transform are looked at. Statics that
+    // scripts keep moving, and static meshes (whose triangles can change without a transform moving), are looked
+    // at every step.
+
+    readonly List<Transform> _touched = new(64);
+    readonly List<Collider> _movingStatics = new(16);
+    readonly List<Collider> _staticMeshes = new(8);
+
+    /// <summary>A watched transform (one with a static collider on it or below it) changed.</summary>
+    internal void TransformTouched(Transform t)
+    {
+        if (t._touchQueued || _disposed) return;
+        t._touchQueued = true;
+        _touched.Add(t);
+    }
+
+    /// <summary>Called when a collider becomes static: its transform and all above it are watched from now on.</summary>
+    void WatchStatic(Collider c)
+    {
+        c.transform.WatchForPhysics(this);
+        if (c.IsMesh && !c._inStaticList)
         {
-            var c = _colliders[i];
-            var body = c._staticBody;
-            if (body == null) continue;
-            var ct = c.transform;
-            if (!ReferenceEquals(ct.parent, c._parent)) { Queue(c); continue; }   // perhaps under a body now
-            if (ct.lossyScale != c._poseScale || (c is MeshCollider mc && mc.MeshChanged)) { c.MarkShapesDirty(); continue; }
-            Vector3 p = ct.position;
-            Quaternion q = ct.rotation;
-            if (p == c._worldPos && q == c._worldRot)
-            {
-                if (c._moving && body.IsActive && (body.Velocity.LengthSquared() > 0f || body.AngularVelocity.LengthSquared() > 0f))
-                {
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
-                }
-                continue;
-            }
-            c._worldPos = p;
-            c._worldRot = q;
-            // A collider without a body that a script keeps moving (traffic, turning markers) becomes a
-            // kinematic body, so it pushes what it meets instead of jumping into it.
-            if (!c._moving)
-            {
-                c._moving = true;
-                body.MotionType = MotionType.Kinematic;
-                body.AffectedByGravity = false;
-            }
-            SweepTo(body, p, q, Vector3.Zero, dt);
+            c._inStaticList = true;
+            _staticMeshes.Add(c);
         }
+    }
+
+    void FollowStatics(float dt)
+    {
+        // Colliders that scripts move: every step, also to stop them when they are left still.
+        int kept = 0;
+        for (int i = 0; i < _movingStatics.Count; i++)
+        {
+            var c = _movingStatics[i];
+            if (c._world != this || c._staticBody == null || !c._moving) { c._inMovingList = false; continue; }
+            _movingStatics[kept++] = c;
+            FollowStatic(c, dt);
+        }
+        _movingStatics.RemoveRange(kept, _movingStatics.Count - kept);
+
+        kept = 0;
+        for (int i = 0; i < _staticMeshes.Count; i++)
+        {
+            var c = _staticMeshes[i];
+            if (c._world != this) { c._inStaticList = false; continue; }
+            _staticMeshes[kept++] = c;
+            if (c._staticBody != null && c is MeshCollider mc && mc.MeshChanged) c.MarkShapesDirty();
+        }
+        _staticMeshes.RemoveRange(kept, _staticMeshes.Count - kept);
+
+        // Transforms changed since the last step (the list may grow while it is read).
+        for (int i = 0; i < _touched.Count; i++)
+        {
+            var t = _touched[i];
+            t._touchQueued = false;
+            FollowStaticsBelow(t, dt);
+        }
+        _touched.Clear();
+    }
+
+    void FollowStaticsBelow(Transform t, float dt)
+    {
+        var go = t.gameObject;
+        if (go._destroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c._world == this && c._staticBody != null && !c._moving) FollowStatic(c, dt);
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i]._physicsWorld == this) FollowStaticsBelow(kids[i], dt);
+    }
+
+    void FollowStatic(Collider c, float dt)
+    {
+        var body = c._staticBody!;
+        var ct = c.transform;
+        if (!ReferenceEquals(ct.parent, c._parent)) { Queue(c); return; }   // perhaps under a body now
+        if (ct.lossyScale != c._poseScale || (c is MeshCollider mc && mc.MeshChanged)) { c.MarkShapesDirty(); return; }
+        Vector3 p = ct.position;
+        Quaternion q = ct.rotation;
+        if (p == c._worldPos && q == c._worldRot)
+        {
+            if (c._moving && body.IsActive && (body.Velocity.LengthSquared() > 0f || body.AngularVelocity.LengthSquared() > 0f))
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            return;
+        }
+        c._worldPos = p;
+        c._worldRot = q;
+        // A collider without a body that a script keeps moving (traffic, turning markers) becomes a
+        // kinematic body, so it pushes what it meets instead of jumping into it.
+        if (!c._moving)
+        {
+            c._moving = true;
+            _indexDirty = true;   // out of the grid of still statics
+            body.MotionType = MotionType.Kinematic;
+            body.AffectedByGravity = false;
+            if (!c._inMovingList)
+            {
+                c._inMovingList = true;
+                _movingStatics.Add(c);
+            }
+        }
+        SweepTo(body, p, q, Vector3.Zero, dt);
     }
 
     /// <summary>Gives a kinematic body the velocities that carry it to a pose within the step, or moves it

@@ -246,6 +246,7 @@ public sealed partial class PhysicsWorld
         {
             body = owner._body!;
             owner._colliders.Add(c);
+            owner._boundsStamp = 0;
             if (!c.isTrigger && !c.IsMesh) owner._massDirty = true;
             _dirty |= owner._massDirty;
         }
@@ -257,6 +258,8 @@ public sealed partial class PhysicsWorld
             body.Position = c._worldPos.ToJ();
             body.Orientation = c._worldRot.ToJ();
             c._staticBody = body;
+            WatchStatic(c);
+            _indexDirty = true;
         }
         ApplyMaterial(body, c.material);
         for (int i = 0; i < c._shapes.Count; i++)
@@ -281,6 +284,7 @@ public sealed partial class PhysicsWorld
             if (c._staticBody != null)
             {
                 if (c._staticBody.IsValid) _world.Remove(c._staticBody);
+                _indexDirty = true;
             }
             else if (c._owner?._body != null)
             {
@@ -290,7 +294,11 @@ public sealed partial class PhysicsWorld
             }
             c._shapes.Clear();
         }
-        c._owner?._colliders.Remove(c);
+        if (c._owner != null)
+        {
+            c._owner._colliders.Remove(c);
+            c._owner._boundsStamp = 0;
+        }
         c._staticBody = null;
         c._owner = null;
         c._attached = false;

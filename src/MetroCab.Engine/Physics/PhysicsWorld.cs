@@ -87,6 +87,10 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         }
     }
 
+    /// <summary>The default cast layers less those the layer is set to ignore: one row of the layer matrix.</summary>
+    internal int CastMaskFor(int layer)
+        => layer is >= 0 and < 32 ? Physics.DefaultRaycastLayers & ~(int)_ignoreLayers[layer] : Physics.DefaultRaycastLayers;
+
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
         => layer1 is >= 0 and < 32 && layer2 is >= 0 and < 32 && (_ignoreLayers[layer1] & (1u << layer2)) != 0;
 
