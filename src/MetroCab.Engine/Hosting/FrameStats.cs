@@ -63,7 +63,8 @@ public sealed class FrameStats
         for (int i = 0; i < Bins; i++)
         {
             seen += _histogram[i];
-            if (seen >= need) return Math.Min((i + 1) * BinMs, _maxMs);
+            // The last bin also holds every longer frame: its edge says nothing about them.
+            if (seen >= need) return i == Bins - 1 ? _maxMs : Math.Min((i + 1) * BinMs, _maxMs);
         }
         return _maxMs;
     }

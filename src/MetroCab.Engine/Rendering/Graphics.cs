@@ -90,6 +90,7 @@ public static class Graphics
     static void DrawWorld()
     {
         if (_backend.IsHeadless) return;
+        if (stats.worldFrozen) stats = default;
         if (WorldFreeze.active)
         {
             if (_backend.ShowKeptWorld())

@@ -91,13 +91,14 @@ internal static unsafe class GlNative
         }
     }
 
-    /// <summary>True when the GL renderer draws on the CPU (Mesa's llvmpipe or softpipe, SwiftShader).</summary>
+    /// <summary>True when the GL renderer draws on the CPU (Mesa's llvmpipe or softpipe, SwiftShader, Windows' GDI).</summary>
     public static bool IsSoftwareRenderer => IsSoftwareName(Renderer);
 
     /// <summary>True when a GL renderer's name is one of a renderer that draws on the CPU.</summary>
     public static bool IsSoftwareName(string renderer)
         => renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
-            || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software", StringComparison.OrdinalIgnoreCase);
+            || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);   // Windows' own GL 1.1
 
     /// <summary>Sets alpha or additive blending straight away. (raylib's own switch first flushes its 2D batch,
     /// which unbinds whatever program and buffers are in use mid-pass.)</summary>

@@ -18,7 +18,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public GpuMesh Gpu;
         public Material Material;
         public Renderer Renderer;
-        public int Start, Count;
+        public int Start, Count, SubMesh;
         public Matrix4x4 Model;
         public Vector3 Center;
         public float Near;          // distance from the camera to the nearest point of the bounds
@@ -283,6 +283,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         Array.Sort(_keys, 0, _itemCount);
 
+        if (isView && Capture != null) CaptureView(view * FlipZ, proj);
+
         Rl.Rlgl.DisableColorBlend();
         bool sky = cam.clearFlags == CameraClearFlags.Skybox;
         bool blending = false;
@@ -311,6 +313,37 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (target != null || _screenFbo != 0) Rl.Rlgl.DisableFramebuffer();
     }
 
+    // Capture (benchmarks) -------------------------------------------------------------------------------------
+
+    /// <summary>One draw of the view as the frame issued it.</summary>
+    internal readonly record struct CapturedDraw(Mesh Mesh, int SubMesh, Matrix4x4 Model, Material Material);
+
+    /// <summary>What the view camera drew: its draws in the order issued, its view (world to GL eye space) and
+    /// projection, row-vector matrices.</summary>
+    internal sealed class ViewCapture
+    {
+        public readonly System.Collections.Generic.List<CapturedDraw> Draws = new();
+        public Matrix4x4 View, Projection;
+        public bool Done;
+    }
+
+    /// <summary>When set, the next view pass records itself into it (then it is cleared).</summary>
+    internal static ViewCapture? Capture;
+
+    void CaptureView(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        var c = Capture!;
+        Capture = null;
+        c.View = view;
+        c.Projection = proj;
+        for (int k = 0; k < _itemCount; k++)
+        {
+            ref var it = ref _items[(int)(_keys[k] & 0xFFFFFF)];
+            if (it.Renderer is MeshRenderer mr && mr.Mesh is Mesh m) c.Draws.Add(new CapturedDraw(m, it.SubMesh, it.Model, it.Material));
+        }
+        c.Done = true;
+    }
+
     // Culling ------------------------------------------------------------------------------------------------
 
     void CollectDraws(RenderWorld world, Camera cam, in Frustum frustum, Vector3 camPos, Vector3 camFwd, bool isView)
@@ -318,6 +351,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _itemCount = 0;
         int mask = cam.cullingMask;
         var layerCull = cam.LayerCull;
+        float detailScale = GraphicsQuality.detailDistanceScale;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -333,6 +367,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!frustum.Intersects(wb)) { _stats.renderersCulled++; continue; }
             float cullAt = layerCull[r.gameObject.layer];
             if (cullAt > 0f && wb.SqrDistance(camPos) > cullAt * cullAt) { _stats.renderersCulled++; continue; }
+            float detailAt = r.detailDistance * detailScale;
+            if (detailAt > 0f && wb.SqrDistance(camPos) > detailAt * detailAt) { _stats.renderersCulled++; continue; }
             var gpu = _cache.For(mesh);
             if (!gpu.Sync(mesh)) continue;
             if (isView) r.isVisible = true;
@@ -349,6 +385,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 it.Renderer = r;
                 it.Start = gpu.SubStart[s];
                 it.Count = gpu.SubCount[s];
+                it.SubMesh = s;
                 it.Model = model;
                 it.Center = wb.center;
                 it.Near = MathF.Sqrt(wb.SqrDistance(camPos));
