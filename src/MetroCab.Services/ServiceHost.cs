@@ -22,7 +22,7 @@ public static class ServiceHost
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, Http.FormBody.HardLimitBytes);
         });
         if (options.Urls.Count > 0) builder.WebHost.UseUrls(options.Urls.ToArray());
         builder.Services.AddRoutingCore();
