@@ -183,7 +183,9 @@ public sealed class ScoreStorageTests
             }
             catch (HttpRequestException) { } // refused once the host has stopped listening
         }).ToList();
-        await Task.Delay(5);
+        // Stop once the server is busy answering, with most saves still to come.
+        var all = Task.WhenAll(saves);
+        while (System.Threading.Volatile.Read(ref answered) < 10 && !all.IsCompleted) await Task.Delay(1);
         await rig.StopHost();
         await Task.WhenAll(saves);
         await rig.StartHost();

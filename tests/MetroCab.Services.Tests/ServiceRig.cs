@@ -29,6 +29,7 @@ public sealed class ServiceRig : IAsyncDisposable
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
     public readonly TestClock Clock = new();
+    public readonly LogCollector Log = new();
     public readonly HttpClient Http = new();
     public readonly Backend Backend;
     readonly string _dir;
@@ -52,6 +53,7 @@ public sealed class ServiceRig : IAsyncDisposable
     public async Task StartHost()
     {
         var o = new ServiceOptions { SqlitePath = SqlitePath, Clock = Clock, MinimumLogLevel = LogLevel.Warning };
+        o.ConfigureLogging = l => l.ClearProviders().AddProvider(Log);
         if (Backend == Backend.Postgres)
             o.PostgresConnectionString = PostgresConnection ?? throw new InvalidOperationException(PostgresVariable + " is not set");
         o.Urls.Add("http://127.0.0.1:0");
@@ -103,7 +105,7 @@ public sealed class ServiceRig : IAsyncDisposable
     public async Task Save(long game, string name, long score, string uid, int icon = 1, int star = 5, string date = "12/25/2026 17:00:00")
     {
         var (status, body) = await PostForm(ScoreEndpoints.SavePath, SaveForm(game, name, score.ToString(), icon.ToString(), star.ToString(), uid, date));
-        Assert.True(status == HttpStatusCode.OK, $"save refused: {(int)status} {body}");
+        Assert.True(status == HttpStatusCode.OK, $"save refused: {(int)status} {body} {string.Join(" | ", Log.Lines)}");
     }
 
     public async Task<string> Rankings(long game, string uid)
@@ -125,7 +127,6 @@ public sealed class ServiceRig : IAsyncDisposable
     {
         await StopHost();
         Http.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { if (Directory.Exists(_dir)) Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
@@ -136,5 +137,27 @@ public sealed class PostgresTheoryAttribute : TheoryAttribute
     public PostgresTheoryAttribute()
     {
         if (ServiceRig.PostgresConnection == null) Skip = ServiceRig.PostgresVariable + " is not set: no PostgreSQL server for the tests";
+    }
+}
+
+/// <summary>Keeps the service's log lines (warnings and worse) for the test to look at.</summary>
+public sealed class LogCollector : ILoggerProvider
+{
+    public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
+
+    public ILogger CreateLogger(string category) => new L(this, category);
+    public void Dispose() { }
+
+    sealed class L : ILogger
+    {
+        readonly LogCollector _c;
+        readonly string _cat;
+        public L(LogCollector c, string cat) { _c = c; _cat = cat; }
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel level) => level >= LogLevel.Warning;
+        public void Log<TState>(LogLevel level, EventId id, TState state, Exception? e, Func<TState, Exception?, string> f)
+        {
+            if (IsEnabled(level)) _c.Lines.Enqueue($"{level} {_cat}: {f(state, e)} {e}");
+        }
     }
 }
