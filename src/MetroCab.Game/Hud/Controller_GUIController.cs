@@ -292,6 +292,7 @@ public sealed partial class Controller_GUIController : Behaviour
             if (label_ScoreLose != null) label_ScoreLose.text = score;
         }
         StopTaxi();
+        LeaderboardHooks.OfferSubmit(Controller_StaticValues.gameWin ? menu_GameComp : menu_GameOver, gameObject);
 
         if (ratus_count >= 3)
         {
