@@ -121,6 +121,7 @@ public sealed partial class Controller_GUIController : Behaviour
         UpdateStatStrip();
         if (_devices.BackKeyDown() && State == Controller_StaticValues.GAME_PLAY) Clicked_Pause();
         UpdatePedalFeedback();
+        RoundWorldFreeze.Follow(this);
     }
 
     // Bonus offer and statistics strip ----------------------------------------------------------------------
