@@ -79,6 +79,7 @@ public static class DesktopHost
         }
         Renderer = GlNative.Renderer;
         IsRunning = true;
+        Application.ClearQuit();
         FramesDrawn = 0;
         RaylibRenderBackend? backend = null;
         bool audioOpened = false;
@@ -104,6 +105,7 @@ public static class DesktopHost
             {
                 if (Rl.Raylib.WindowShouldClose()) break;
                 if (o.shouldQuit != null && o.shouldQuit()) break;
+                if (Application.isQuitRequested) break;
                 if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) backend.FullScreen = !backend.FullScreen;
 
                 float measured = Rl.Raylib.GetFrameTime();
@@ -126,7 +128,7 @@ public static class DesktopHost
                 LastPresentMilliseconds = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
 
                 o.afterFrame?.Invoke(dt);
-                if (last) break;
+                if (last || Application.isQuitRequested) break;
             }
             return 0;
         }

@@ -57,6 +57,8 @@ public sealed class RaylibInputSource : IInputSource
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] != KeyCode.None && queued < _pressed.Length) _pressed[queued++] = FromRaylib[k];
         MergeKeyPresses(keys, _was, _pressNext, _pressed.AsSpan(0, queued));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c < 0xD800 && c != 127) state.AddChar((char)c);
 
         state.MousePosition = Raylib.GetMousePosition();
         state.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
