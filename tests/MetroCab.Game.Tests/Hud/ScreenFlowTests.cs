@@ -196,7 +196,7 @@ public class ScreenFlowTests
         Assert.False(S.isCarHasCust || S.showMoneyPrompt);
         Assert.Equal(0f, S.moneyPromptValue);
         HudRig.Frames(1);
-        Assert.Equal(MainMenuPlaceholderScene.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(GameScenes.MainMenu, SceneManager.GetActiveScene().name);
     }
 
     [Theory]
