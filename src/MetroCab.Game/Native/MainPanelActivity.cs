@@ -141,6 +141,13 @@ public sealed class MainPanelActivity : Behaviour
         _splash?.GetComponent<UIAnimation>()?.Play("fade");
     }
 
+    /// <summary>Removes the title card at once (a start that goes straight to a chosen scene).</summary>
+    public void SkipSplash()
+    {
+        SplashShowing = false;
+        _splash?.SetActive(false);
+    }
+
     // The profile ----------------------------------------------------------------------------------------
 
     public static string PlayerName => PlayerPrefs.GetString(PlayerNameKey, "");

@@ -13,8 +13,8 @@ public static class StartupScene
         CreatePersistentObjects();
         if (GameScenes.SceneOverride != null)
         {
-            StartEngine();
-            // Asked for after the start-up engine's own move to the splash scene, so this one is taken.
+            // Straight to the asked-for scene: no gates, no title card, no platform start-up (and so no sign-in).
+            MainPanelActivity.ctx?.SkipSplash();
             SceneManager.LoadScene(GameScenes.SceneOverride);
             return;
         }

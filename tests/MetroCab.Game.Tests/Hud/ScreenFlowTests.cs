@@ -262,8 +262,9 @@ public class ScreenFlowTests
     public void The_statistics_strip_cycles_every_ten_seconds_of_play_and_stores_progress()
     {
         using var rig = new HudRig();
-        S.totalDistance = 1200; S.totalCrash = 7; S.totalDelivery = 31;
-        var expected = new[] { ("Total Distance", "1200"), ("Total Crash", "7"), ("Total Delivery", "31"), ("Total Distance", "1200") };
+        // Below the first achievement of each track, which would set its counter back to 0.
+        S.totalDistance = 900; S.totalCrash = 7; S.totalDelivery = 9;
+        var expected = new[] { ("Total Distance", "900"), ("Total Crash", "7"), ("Total Delivery", "9"), ("Total Distance", "900") };
 
         S.currentTime = 9.9f;
         S.currentMoney = 640;
