@@ -121,7 +121,7 @@ public sealed class Controller_MainMenu : Behaviour
     protected override void Update()
     {
         currentTime += Time.deltaTime;
-        if (MainPanelActivity.SignInOpen || Daily_Bonus_Controller.PanelUp) { _tracking = false; return; }
+        if (MainPanelActivity.SignInOpen || Daily_Bonus_Controller.PanelUp || SettingsOpen) { _tracking = false; return; }
         DetectSwipe();
 
         if (Input.GetKeyDown(KeyCode.Escape)) BackKey();
@@ -485,15 +485,17 @@ public sealed class Controller_MainMenu : Behaviour
     /// <summary>The rewarded video: the caller on "Engine" requests it and pays its reward.</summary>
     public void VideoAd_btn() => MenuCalls.Send("Engine", "onVideoAddCalling");
 
-    /// <summary>The gear button. SETTINGS CALL SITE: the settings page of the game's settings screen opens here.</summary>
+    /// <summary>The gear button: the game's settings page over the menu.</summary>
     public void Clicked_Settings()
     {
-        if (currentMenu != MAIN_MENU) return;
-        if (SceneManager.IsRegistered(SettingsScene)) SceneManager.LoadScene(SettingsScene);
-        else Debug.Log("menus: this build has no settings page (" + SettingsScene + ")");
+        if (currentMenu != MAIN_MENU || SettingsOpen) return;
+        _settings = SettingsPanel.Open(transform, () => _settings = null);
     }
 
-    public const string SettingsScene = "Scene_Settings";
+    GameObject? _settings;
+
+    /// <summary>The settings page is open over the menu (it takes the keys meanwhile).</summary>
+    public bool SettingsOpen => _settings != null && _settings.IsAlive;
 
     // Helpers --------------------------------------------------------------------------------------------
 

@@ -22,22 +22,8 @@ public static class MenuSettings
     }
 }
 
-/// <summary>Opens web pages of the menus in the system browser. Only http and https addresses are opened.</summary>
+/// <summary>Opens web pages of the menus in the system browser (only http and https addresses).</summary>
 public static class MenuLinks
 {
-    /// <summary>The last address opened (or asked for) in this run.</summary>
-    public static string? LastOpened { get; private set; }
-
-    public static bool Open(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Debug.LogWarning("links: not an http(s) address, not opened: " + url);
-            return false;
-        }
-        LastOpened = uri.AbsoluteUri;
-        // The engine's browser opener is not part of this build yet; until it is, the address is logged.
-        Debug.Log("links: open in the browser: " + uri.AbsoluteUri);
-        return true;
-    }
+    public static bool Open(string url) => Browser.OpenURL(url);
 }

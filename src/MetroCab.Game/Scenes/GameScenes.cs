@@ -29,5 +29,6 @@ public static class GameScenes
         SceneManager.Register(Splash, PrivacyScenes.BuildSplash);
         SceneManager.Register(MainMenu, MainMenuScene.Build);
         SceneManager.Register(Garage, GarageScene.Build);
+        LeaderboardScenes.Register();
     }
 }

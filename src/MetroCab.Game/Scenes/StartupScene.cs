@@ -26,11 +26,13 @@ public static class StartupScene
     {
         // Content other scenes load by path (paint and tyre looks, the taxi template).
         TaxiTemplate.Register();
+        GraphicsQualityPreference.Load();
         if (MainPanelActivity.ctx == null)
         {
             NativeBridge.ClearLog();
             new GameObject(MainPanelActivity.ObjectName).AddComponent<MainPanelActivity>();
         }
+        RateUsObject.CreateOnce();
         if (GameObject.Find("Controller_StaticValues") == null)
         {
             var go = new GameObject("Controller_StaticValues");
@@ -43,11 +45,11 @@ public static class StartupScene
             go.AddComponent<Controller_StaticValues>();
             go.SetActive(true);
         }
+        PlayerSettings.ApplyStored();
         if (GameObject.Find(Controller_AchieManager.ObjectName) == null)
             new GameObject(Controller_AchieManager.ObjectName).AddComponent<Controller_AchieManager>();
         if (GameObject.Find("NonDestructible") == null)
             new GameObject("NonDestructible").AddComponent<Controller_NonDestructible>();
-        // "Rate_Us" (rating and feedback) is made here by its owner.
         // "Engine" (velkora_engine, the rewarded-video caller), the ad prompts, "CrossPromotion" and the
         // purchase bookkeeper are made here by their owner.
         if (_engine == null || !_engine.IsAlive)
