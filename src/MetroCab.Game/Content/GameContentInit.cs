@@ -12,7 +12,9 @@ static class GameContentInit
     internal static void Init()
     {
         GameAtlasArt.Register();
+        LeaderboardAtlasArt.Register();
         UIAtlas.AddPictures(HudAtlasArt.AddTo);
+        UIAtlas.AddPictures(MenuAtlasArt.AddTo);
     }
 #pragma warning restore CA2255
 }

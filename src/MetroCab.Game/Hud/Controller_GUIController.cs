@@ -122,6 +122,7 @@ public sealed partial class Controller_GUIController : Behaviour
         UpdateStatStrip();
         HandleScreenKeys();
         UpdatePedalFeedback();
+        RoundWorldFreeze.Follow(this);
     }
 
     // Bonus offer and statistics strip ----------------------------------------------------------------------
@@ -296,6 +297,7 @@ public sealed partial class Controller_GUIController : Behaviour
             if (label_ScoreLose != null) label_ScoreLose.text = score;
         }
         StopTaxi();
+        LeaderboardHooks.OfferSubmit(Controller_StaticValues.gameWin ? menu_GameComp : menu_GameOver, gameObject);
 
         if (ratus_count >= 3)
         {
