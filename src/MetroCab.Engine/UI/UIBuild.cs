@@ -87,7 +87,7 @@ public static class UIBuild
         return b;
     }
 
-    /// <summary>A hold button: press and release call the two methods on target by name (pedals, steering).</summary>
+    /// <summary>A hold button: press and release call the two methods on target by name.</summary>
     public static UIButton HoldButton(Transform parent, string name, string spriteName, Rect canvasRect, GameObject target,
         string onPress, string onRelease, int depth = 0)
     {
