@@ -25,7 +25,8 @@ public sealed class Options
         "  --seed N            seed the random generator so a run repeats\n" +
         "  --data-dir DIR      keep stored preferences in DIR (also METROCAB_DATA_DIR)\n" +
         "  --input FILE        scripted input: wait S, down KEY, up KEY, key KEY, click X Y\n" +
-        "  --telemetry FILE    write one JSON line of game state per second of game time\n";
+        "  --telemetry FILE    write one JSON line of game state per second of game time\n" +
+        GameSettingsLoader.Usage;
 
     public static Options Parse(string[] args)
     {
@@ -56,7 +57,9 @@ public sealed class Options
                 case "--input": o.InputFile = Value(); break;
                 case "--telemetry": o.TelemetryFile = Value(); break;
                 case "-h": case "--help": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option '{a}'");
+                default:
+                    if (GameSettingsLoader.IsSettingOption(a)) { Value(); break; } // read by GameSettingsLoader
+                    throw new ArgumentException($"unknown option '{a}'");
             }
         }
         return o;
