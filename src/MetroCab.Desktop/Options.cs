@@ -14,6 +14,8 @@ public sealed class Options
     public string? DataDir;
     public string? InputFile;
     public string? TelemetryFile;
+    public string? RecordFile;
+    public string? ReplayFile;
     public bool Help;
 
     public const string Usage =
@@ -26,6 +28,8 @@ public sealed class Options
         "  --data-dir DIR      keep stored preferences in DIR (also METROCAB_DATA_DIR)\n" +
         "  --input FILE        scripted input: wait S, down KEY, up KEY, key KEY, click X Y\n" +
         "  --telemetry FILE    write one JSON line of game state per second of game time\n" +
+        "  --record FILE       record the round's input (with its seed and frame times) for --replay\n" +
+        "  --replay FILE       play a recorded round again, to the same outcome\n" +
         GameSettingsLoader.Usage;
 
     public static Options Parse(string[] args)
@@ -56,6 +60,8 @@ public sealed class Options
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--input": o.InputFile = Value(); break;
                 case "--telemetry": o.TelemetryFile = Value(); break;
+                case "--record": o.RecordFile = Value(); break;
+                case "--replay": o.ReplayFile = Value(); break;
                 case "-h": case "--help": o.Help = true; break;
                 default:
                     if (GameSettingsLoader.IsSettingOption(a)) { Value(); break; } // read by GameSettingsLoader

@@ -21,4 +21,22 @@ public static class HeadlessHost
         }
         return n;
     }
+
+    /// <summary>Runs frames as <see cref="Run(int, Action{float}, Func{bool}, float)"/> does, each ticked by the
+    /// time <paramref name="frameSeconds"/> gives for its frame number (1 for the first): a recorded run's
+    /// frame times played back.</summary>
+    public static int Run(int frames, Func<int, float> frameSeconds, Action<float>? afterFrame = null, Func<bool>? shouldQuit = null)
+    {
+        ArgumentNullException.ThrowIfNull(frameSeconds);
+        int n = 0;
+        while (n < frames)
+        {
+            if (shouldQuit != null && shouldQuit()) break;
+            float dt = frameSeconds(Time.frameCount + 1);
+            Runtime.Current.Tick(dt);
+            n++;
+            afterFrame?.Invoke(dt);
+        }
+        return n;
+    }
 }
