@@ -13,8 +13,7 @@ public static class Program
         try { o = Options.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("MetroCab: " + e.Message);
-            Console.Error.Write(Options.Usage);
+            Console.Error.WriteLine("MetroCab: " + e.Message + " (--help lists the options)");
             return 2;
         }
         if (o.Help) { Console.Write(Options.Usage); return 0; }

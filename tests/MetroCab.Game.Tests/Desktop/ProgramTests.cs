@@ -1,0 +1,161 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Xunit;
+
+namespace MetroCab.Game.Tests.Desktop;
+
+/// <summary>The desktop program as a hostile or unlucky user starts it: bad options, no display, no home folder,
+/// two games on one folder, and every way out of a run.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    readonly TempFolder _tmp = new();
+
+    public void Dispose() => _tmp.Dispose();
+
+    public static TheoryData<string[], string> BadOptions() => new()
+    {
+        { new[] { "--data-dir", "" }, "--data-dir needs a folder" },
+        { new[] { "--input", "" }, "--input needs a file" },
+        { new[] { "--input", "DIR" }, "is a folder" },
+        { new[] { "--input", "DIR/none.txt" }, "no such file" },
+        { new[] { "--telemetry", "" }, "--telemetry needs a file" },
+        { new[] { "--telemetry", "DIR" }, "is a folder" },
+        { new[] { "--telemetry", "FILE/t.jsonl" }, "cannot be written" },
+        { new[] { "--record", "DIR" }, "is a folder" },
+        { new[] { "--replay", "FILE" }, "not a replay" },
+        { new[] { "--input", "/dev/zero" }, "longer than" },
+        { new[] { "--frames", "x" }, "whole number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void A_bad_option_gets_one_clear_line_and_exit_code_2(string[] options, string fragment)
+    {
+        File.WriteAllText(_tmp["file"], "x");
+        var args = options.Select(a => a.Replace("DIR", _tmp.Path).Replace("FILE", _tmp["file"]))
+            .Concat(new[] { "--headless", "--frames", "5", "--data-dir", _tmp["data"] }).ToArray();
+        if (options[0] == "--data-dir") args = options.Concat(new[] { "--headless", "--frames", "5" }).ToArray();
+
+        var (code, errors) = GameProcess.Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains(fragment, errors);
+        Assert.DoesNotContain("   at ", errors); // no stack trace
+        Assert.True(errors.Length < 600, errors);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]
+    public void Without_a_display_the_window_is_not_tried_and_headless_is_suggested(string? display)
+    {
+        var (code, errors) = GameProcess.Run(new[] { "--frames", "5", "--data-dir", _tmp["data"] },
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, code);
+        Assert.Contains("no window could be opened", errors);
+        Assert.Contains("--headless", errors);
+    }
+
+    [Fact]
+    public void A_home_folder_that_cannot_be_written_plays_on_from_memory_with_one_warning()
+    {
+        File.WriteAllText(_tmp["home"], "a file, so nothing can be made under it");
+        var (code, errors) = GameProcess.Run(new[] { "--headless", "--frames", "30" },
+            new Dictionary<string, string?> { ["HOME"] = _tmp["home"], ["XDG_DATA_HOME"] = null });
+
+        Assert.Equal(0, code);
+        Assert.Single(errors.Split('\n'), l => l.Contains("progress will not be kept"));
+        Assert.DoesNotContain("   at ", errors);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_is_refused_and_one_with_its_own_folder_runs()
+    {
+        string data = _tmp["data"];
+        using var first = new GameProcess(new[] { "--headless", "--frames", "100000", "--data-dir", data, "--telemetry", _tmp["t.jsonl"] });
+        WaitFor(() => File.Exists(_tmp["t.jsonl"]) && new FileInfo(_tmp["t.jsonl"]).Length > 0, first);
+
+        var (code, errors) = GameProcess.Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Contains("already running", errors);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.txt")));
+
+        var (own, _) = GameProcess.Run("--headless", "--frames", "5", "--data-dir", _tmp["other"]);
+        Assert.Equal(0, own);
+        first.Signal("TERM");
+        Assert.Equal(0, first.Wait());
+
+        // Once the first has gone the folder is free again.
+        Assert.Equal(0, GameProcess.Run("--headless", "--frames", "5", "--data-dir", data).code);
+    }
+
+    [Fact]
+    public void The_end_of_the_frames_stores_the_progress_of_the_last_seconds()
+    {
+        File.WriteAllText(_tmp["drive.txt"], GameProcess.DrivingScript(40));
+        string data = _tmp["data"];
+        // 25 s: two 10-second saves, then 5 s of driving that only the exit stores.
+        var (code, errors) = GameProcess.Run("--headless", "--seed", "3", "--scene", "Scene_Game", "--frames", "1500",
+            "--data-dir", data, "--input", _tmp["drive.txt"], "--telemetry", _tmp["t.jsonl"]);
+        Assert.True(code == 0, errors);
+
+        var last = GameProcess.Telemetry(_tmp["t.jsonl"]).Last();
+        Assert.Equal(1500, last.GetProperty("frame").GetInt32());
+        Assert.True(last.GetProperty("totalDistance").GetInt32() > 0, "the taxi did not move");
+        foreach (string key in new[] { "totalDistance", "totalCrash", "currentMoney", "highScore" })
+            Assert.Equal(last.GetProperty(key).GetInt32(), GameProcess.StoredInt(data, key));
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_ends_the_run_cleanly_with_its_progress_stored(string signal)
+    {
+        File.WriteAllText(_tmp["drive.txt"], GameProcess.DrivingScript(300));
+        string data = _tmp["data"];
+        using var game = new GameProcess(new[] { "--headless", "--seed", "3", "--scene", "Scene_Game", "--frames", "1000000",
+            "--data-dir", data, "--input", _tmp["drive.txt"], "--telemetry", _tmp["t.jsonl"] });
+        // Past the first 10-second save and then some.
+        WaitFor(() => File.Exists(_tmp["t.jsonl"]) && File.ReadAllLines(_tmp["t.jsonl"]).Length >= 16, game);
+
+        game.Signal(signal);
+
+        Assert.Equal(0, game.Wait());
+        var last = GameProcess.Telemetry(_tmp["t.jsonl"]).Last();
+        Assert.True(last.GetProperty("totalDistance").GetInt32() > 0, "the taxi did not move");
+        // What the last line showed (a moment before the signal) is stored; the counters only grow.
+        Assert.True(GameProcess.StoredInt(data, "totalDistance") >= last.GetProperty("totalDistance").GetInt32());
+        Assert.True(GameProcess.StoredInt(data, "totalCrash") >= last.GetProperty("totalCrash").GetInt32());
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+    }
+
+    [Fact]
+    public void Telemetry_time_is_the_frames_game_time_with_a_line_every_60_frames()
+    {
+        var (code, errors) = GameProcess.Run("--headless", "--frames", "36000", "--data-dir", _tmp["data"], "--telemetry", _tmp["t.jsonl"]);
+        Assert.True(code == 0, errors);
+
+        var lines = GameProcess.Telemetry(_tmp["t.jsonl"]);
+        Assert.Equal(600, lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Assert.Equal(60 * (i + 1), lines[i].GetProperty("frame").GetInt32());
+            Assert.Equal(i + 1.0, lines[i].GetProperty("time").GetDouble());
+        }
+    }
+
+    static void WaitFor(Func<bool> done, GameProcess game, int seconds = 90)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.False(game.HasExited, "the game ended early: " + game.Errors);
+            Assert.True(DateTime.UtcNow < until, "the game did not get there in time: " + game.Errors);
+            Thread.Sleep(50);
+        }
+    }
+}
