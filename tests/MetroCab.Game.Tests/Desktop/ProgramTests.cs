@@ -159,3 +159,82 @@ public sealed class ProgramTests : IDisposable
         }
     }
 }
+
+/// <summary>Recorded rounds and repeatable runs.</summary>
+public sealed class ReplayAndRepeatTests : IDisposable
+{
+    readonly TempFolder _tmp = new();
+
+    public void Dispose() => _tmp.Dispose();
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.GetFiles(from, "prefs.txt")) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    [Fact]
+    public void A_recorded_round_replays_headless_to_the_same_money_score_and_position()
+    {
+        string played = _tmp["played"], copy = _tmp["copy"];
+        Assert.Equal(0, GameProcess.Run("--headless", "--frames", "10", "--data-dir", played).code);
+        CopyFolder(played, copy); // the preferences the round starts from
+        byte[] startingPrefs = File.ReadAllBytes(Path.Combine(copy, "prefs.txt"));
+        File.WriteAllText(_tmp["drive.txt"], GameProcess.DrivingScript(60, seed: 4));
+
+        // No seed given: the recording keeps the one the run drew.
+        var (rec, recErrors) = GameProcess.Run("--headless", "--scene", "Scene_Game", "--frames", "3600", "--data-dir", played,
+            "--input", _tmp["drive.txt"], "--record", _tmp["round.replay"], "--telemetry", _tmp["played.jsonl"]);
+        Assert.True(rec == 0, recErrors);
+        var (rep, repErrors) = GameProcess.Run("--headless", "--replay", _tmp["round.replay"], "--data-dir", copy,
+            "--telemetry", _tmp["replayed.jsonl"]);
+        Assert.True(rep == 0, repErrors);
+        Assert.DoesNotContain("other stored preferences", repErrors);
+
+        var a = GameProcess.Telemetry(_tmp["played.jsonl"]);
+        var b = GameProcess.Telemetry(_tmp["replayed.jsonl"]);
+        Assert.Equal(60, b.Length);
+        foreach (string key in new[] { "currentMoney", "currentScore", "totalDistance", "totalCrash", "carPosition", "frame" })
+            Assert.Equal(a[^1].GetProperty(key).ToString(), b[^1].GetProperty(key).ToString());
+        Assert.True(a[^1].GetProperty("totalDistance").GetInt32() > 0, "the taxi did not move");
+        Assert.Equal(File.ReadAllLines(_tmp["played.jsonl"]), File.ReadAllLines(_tmp["replayed.jsonl"]));
+        // A replay reads the player's preferences and leaves them as they were.
+        Assert.Equal(startingPrefs, File.ReadAllBytes(Path.Combine(copy, "prefs.txt")));
+    }
+
+    [Fact]
+    public void A_replay_from_other_preferences_says_so()
+    {
+        File.WriteAllText(_tmp["r.replay"], "metrocab-replay 1\nseed 1\nprefs 00\n1 0.016666668\nend 30\n");
+        var (code, errors) = GameProcess.Run("--headless", "--replay", _tmp["r.replay"], "--data-dir", _tmp["data"]);
+        Assert.Equal(0, code);
+        Assert.Contains("other stored preferences", errors);
+    }
+
+    [Fact]
+    public void Two_runs_side_by_side_with_the_same_seed_script_and_preferences_write_the_same_telemetry()
+    {
+        // Ten minutes of driving among the traffic, rounds lost and started again.
+        File.WriteAllText(_tmp["drive.txt"], GameProcess.DrivingScript(600, seed: 9));
+        var runs = new[] { "a", "b", "c" }.Select(n => new GameProcess(new[] { "--headless", "--seed", "7", "--scene", "Scene_Game",
+            "--frames", "36000", "--data-dir", _tmp["data-" + n], "--input", _tmp["drive.txt"], "--telemetry", _tmp[n + ".jsonl"] })).ToArray();
+        try
+        {
+            foreach (var r in runs) Assert.True(r.Wait(300) == 0, r.Errors);
+        }
+        finally
+        {
+            foreach (var r in runs) r.Dispose();
+        }
+
+        string[] first = File.ReadAllLines(_tmp["a.jsonl"]);
+        Assert.Equal(600, first.Length);
+        Assert.True(GameProcess.Telemetry(_tmp["a.jsonl"]).Last().GetProperty("totalDistance").GetInt32() > 0);
+        foreach (string n in new[] { "b", "c" })
+        {
+            string[] other = File.ReadAllLines(_tmp[n + ".jsonl"]);
+            int diff = Enumerable.Range(0, Math.Min(first.Length, other.Length)).FirstOrDefault(i => first[i] != other[i], -1);
+            Assert.True(diff < 0 && first.Length == other.Length, $"run {n} differs from line {diff + 1}: {(diff >= 0 ? other[diff] : "")}");
+        }
+    }
+}
