@@ -67,7 +67,9 @@ public static class Program
         int seed = replay?.Seed ?? o.Seed ?? Environment.TickCount;
         MetroCab.Engine.Random.InitState(seed);
         GameScenes.RegisterAll();
-        UIAtlas.Prewarm(); // paint the interface pictures now rather than on the first screen
+        // Paint the interface pictures now rather than on the first screen; in the window on a worker thread while
+        // the window opens. A headless run does all its work on one thread, in frame order.
+        if (!o.Headless) UIAtlas.Prewarm();
         string? scene = o.Scene ?? replay?.Scene;
         if (scene != null && !SceneManager.IsRegistered(scene)) return Fail($"there is no scene '{scene}'", 2);
         GameScenes.SceneOverride = scene;
