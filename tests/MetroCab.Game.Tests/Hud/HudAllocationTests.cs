@@ -31,7 +31,7 @@ public class HudAllocationTests
         for (int i = 0; i < 300; i++)
         {
             S.carSpeed = 40f + (i % 50);
-            Runtime.Current.Tick(1f / 60f);
+            GameFixture.Frames(1);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(24, CountPointBoxes());

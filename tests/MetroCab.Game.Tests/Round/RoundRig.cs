@@ -22,12 +22,12 @@ internal sealed class RoundRig : IDisposable
     /// <summary>One physics step per call.</summary>
     public static void Steps(int n)
     {
-        for (int i = 0; i < n; i++) Runtime.Current.Tick(Time.fixedDeltaTime);
+        GameFixture.Frames(n, Time.fixedDeltaTime);
     }
 
     public static void Frames(int n, float dt = 1f / 60f)
     {
-        for (int i = 0; i < n; i++) Runtime.Current.Tick(dt);
+        GameFixture.Frames(n, dt);
     }
 
     /// <summary>A pool with plain point objects: pick-ups named "P"+id, drop-offs named with their id

@@ -14,7 +14,7 @@ internal static class TrafficFixture
 
     public static void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Runtime.Current.Tick(Frame);
+        GameFixture.Frames(n, Frame);
     }
 
     public static void Seconds(float s) => Frames((int)MathF.Round(s / Frame));

@@ -12,7 +12,7 @@ public class CameraFollowTests
 
     static void Tick(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.Current.Tick(Frame);
+        GameFixture.Frames(frames, Frame);
     }
 
     static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.02f)
@@ -32,7 +32,7 @@ public class CameraFollowTests
 
         public Chase(float yaw = 0f, int ignoreLayers = -1)
         {
-            Runtime.Reset();
+            GameFixture.ResetWorld();
             Debug.Clear();
             Controller_StaticValues.carSpeed = 0f;
             Car = new GameObject("Car") { layer = 8 };
@@ -152,7 +152,7 @@ public class CameraFollowTests
     [Fact]
     public void Without_a_taxi_the_chase_camera_stays_put()
     {
-        Runtime.Reset();
+        GameFixture.ResetWorld();
         Debug.Clear();
         var cam = new GameObject("ChaseCamera");
         cam.transform.position = new Vector3(3f, 4f, 5f);
@@ -174,7 +174,7 @@ public class CameraFollowTests
 
         public Follow(bool followVelocity = true)
         {
-            Runtime.Reset();
+            GameFixture.ResetWorld();
             Debug.Clear();
             Target = new GameObject("Target");
             Target.transform.position = new Vector3(0f, 1f, 0f);

@@ -67,7 +67,7 @@ internal sealed class RigVehicle
 
     public static void Tick(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.Current.Tick(Frame);
+        GameFixture.Frames(frames, Frame);
     }
 }
 
@@ -75,7 +75,7 @@ public class CameraRigTests
 {
     static void Fresh()
     {
-        Runtime.Reset();
+        GameFixture.ResetWorld();
         Debug.Clear();
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_IDLE;
     }

@@ -15,7 +15,7 @@ public class CameraSwitcherTests
 
         public Scene()
         {
-            Runtime.Reset();
+            GameFixture.ResetWorld();
             Debug.Clear();
             // the switcher is made first, so the vehicle's own start (which switches its rig on) runs after it
             Switcher = new GameObject("Cameras").AddComponent<CameraSwitcher>();

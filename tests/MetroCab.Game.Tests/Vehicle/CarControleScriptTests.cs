@@ -20,7 +20,7 @@ public class CarControleScriptTests
 
         public Fixture(bool kinematic = true, bool gravity = false)
         {
-            Runtime.Reset();
+            GameFixture.ResetWorld();
             Debug.Clear();
             ResetShared();
 
@@ -48,7 +48,7 @@ public class CarControleScriptTests
 
         public void Tick(int frames = 1)
         {
-            for (int i = 0; i < frames; i++) Runtime.Current.Tick(Frame);
+            GameFixture.Frames(frames, Frame);
         }
 
         public void PutAt(float height)
@@ -188,7 +188,7 @@ public class CarControleScriptTests
         for (int i = 0; i < frames; i++)
         {
             f.Body.velocity = new Vector3(0f, 0f, speed);
-            Runtime.Current.Tick(1f / fps);
+            GameFixture.Frames(1, 1f / fps);
         }
         // the sum of float frame steps may fall a hair short of the last whole metre
         Assert.InRange(Controller_StaticValues.totalDistance, metres == 0 ? 0 : metres - 1, metres);
@@ -309,7 +309,7 @@ public class CarControleScriptTests
     [InlineData(43, 42)]
     public void Garage_looks_paint_the_body_and_every_tyre_sharing_the_material(int paint, int tyre)
     {
-        Runtime.Reset();
+        GameFixture.ResetWorld();
         ResetShared();
         var textures = new Dictionary<string, Texture2D>();
         for (int n = 41; n <= 44; n++)
@@ -324,7 +324,7 @@ public class CarControleScriptTests
 
         var looks = new Looks();
         looks.BuildTaxi();
-        Runtime.Current.Tick(Frame);
+        GameFixture.Frames(1, Frame);
 
         var mats = looks.BodyRenderer.materials;
         Assert.Same(textures["Texture/car_" + (paint + 1)], mats[0].mainTexture);
@@ -338,7 +338,7 @@ public class CarControleScriptTests
     [Fact]
     public void The_paint_changes_this_taxi_only_and_missing_looks_leave_the_model_as_it_is()
     {
-        Runtime.Reset();
+        GameFixture.ResetWorld();
         ResetShared();
         var red = new Texture2D(4, 4) { name = "red" };
         Resources.Register("Texture/car_51", red);
@@ -350,7 +350,7 @@ public class CarControleScriptTests
         // a second renderer that shares the same template materials and has no body script
         var bystander = new GameObject("Bystander").AddComponent<MeshRenderer>();
         bystander.sharedMaterials = new[] { looks.Paint, looks.Trim };
-        Runtime.Current.Tick(Frame);
+        GameFixture.Frames(1, Frame);
 
         Assert.Same(red, looks.BodyRenderer.materials[0].mainTexture);
         Assert.Same(looks.Modelled, looks.Paint.mainTexture);

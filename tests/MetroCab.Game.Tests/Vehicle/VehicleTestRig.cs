@@ -93,7 +93,7 @@ public sealed class VehicleTestRig : IDisposable
 
     public static void Tick(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.Current.Tick(Frame);
+        GameFixture.Frames(frames, Frame);
     }
 
     /// <summary>Runs the given seconds of play.</summary>
