@@ -17,6 +17,8 @@ public sealed class Options
     public string? RecordFile;
     public string? ReplayFile;
     public bool Help;
+    public bool Stats;
+    public MetroCab.Engine.QualityLevel? Quality;
 
     public const string Usage =
         "usage: MetroCab.Desktop [options]\n" +
@@ -30,6 +32,8 @@ public sealed class Options
         "  --telemetry FILE    write one JSON line of game state per second of game time\n" +
         "  --record FILE       record the round's input (with its seed and frame times) for --replay\n" +
         "  --replay FILE       play a recorded round again, to the same outcome\n" +
+        "  --stats             show the frame-rate panel (F3 toggles it)\n" +
+        "  --quality LEVEL     graphics quality for this run: low, medium or high (not stored)\n" +
         GameSettingsLoader.Usage;
 
     public static Options Parse(string[] args)
@@ -62,6 +66,14 @@ public sealed class Options
                 case "--telemetry": o.TelemetryFile = Value(); break;
                 case "--record": o.RecordFile = Value(); break;
                 case "--replay": o.ReplayFile = Value(); break;
+                case "--stats": o.Stats = true; break;
+                case "--quality":
+                {
+                    string v = Value();
+                    if (!MetroCab.Engine.GraphicsQuality.TryParse(v, out var q)) throw new ArgumentException($"option --quality needs low, medium or high, not '{v}'");
+                    o.Quality = q;
+                    break;
+                }
                 case "-h": case "--help": o.Help = true; break;
                 default:
                     if (GameSettingsLoader.IsSettingOption(a)) { Value(); break; } // read by GameSettingsLoader

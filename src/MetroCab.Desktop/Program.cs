@@ -73,6 +73,7 @@ public static class Program
         string? scene = o.Scene ?? replay?.Scene;
         if (scene != null && !SceneManager.IsRegistered(scene)) return Fail($"there is no scene '{scene}'", 2);
         GameScenes.SceneOverride = scene;
+        if (o.Quality is QualityLevel quality) GraphicsQuality.Force(quality);
 
         using var telemetry = o.TelemetryFile != null ? new Telemetry(o.TelemetryFile, o.Headless && (replay == null || replay.HasHeadlessFrames) ? 60 : 0) : null;
         using var recorder = o.RecordFile != null ? new ReplayRecorder(o.RecordFile, seed, scene, PlayerPrefs.Digest()) : null;
@@ -120,6 +121,8 @@ public static class Program
                 afterFrame = AfterFrame,
                 shouldQuit = ShouldQuit,
                 frameTime = replay != null ? replay.SecondsOf : null,
+                showStats = o.Stats,
+                printSummary = o.Frames != null,
             });
             return code;
         }

@@ -8,6 +8,10 @@ static class GameContentInit
     // is started by the desktop program, a benchmark or a test; the first touch of any game type runs this.
 #pragma warning disable CA2255 // a library's module initializer is exactly what is wanted here
     [ModuleInitializer]
-    internal static void Init() => GameAtlasArt.Register();
+    internal static void Init()
+    {
+        GameAtlasArt.Register();
+        LeaderboardAtlasArt.Register();
+    }
 #pragma warning restore CA2255
 }

@@ -103,6 +103,15 @@ public sealed class ScoreStore
         }
     }
 
+    /// <summary>Number of records of every game.</summary>
+    public async Task<long> CountAllAsync(CancellationToken ct = default)
+    {
+        await using var c = await _db.OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM scores";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false));
+    }
+
     /// <summary>Number of records of a game (for tests and the benchmark's lost-record count).</summary>
     public async Task<long> CountAsync(long gameId, CancellationToken ct = default)
     {
