@@ -242,7 +242,8 @@ public class ScreenFlowTests
     public void Every_third_round_end_asks_for_a_rating_until_the_player_has_rated(int? rateCheck, bool asks, int storedAfter)
     {
         using var rig = new HudRig();
-        var probe = new GameObject("Rate_Us").AddComponent<RatingProbe>();
+        // The round end asks the persistent "Rate_Us"; the probe listens on it beside the real prompt.
+        var probe = (GameObject.Find("Rate_Us") ?? new GameObject("Rate_Us")).AddComponent<RatingProbe>();
         if (rateCheck.HasValue) PlayerPrefs.SetInt("rate_check", rateCheck.Value);
         HudRig.State = S.GAME_OVER;
 
