@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using MetroCab.Engine;
 
 namespace MetroCab.Game;
 
@@ -12,6 +13,7 @@ static class GameContentInit
     {
         GameAtlasArt.Register();
         LeaderboardAtlasArt.Register();
+        UIAtlas.AddPictures(HudAtlasArt.AddTo);
     }
 #pragma warning restore CA2255
 }

@@ -30,5 +30,6 @@ public static class StartupScene
             go.AddComponent<Controller_StaticValues>();
             go.SetActive(true);
         }
+        PlayerSettings.ApplyStored();
     }
 }
