@@ -25,7 +25,7 @@ public class HudAllocationTests
         S.carSpeed = 64f;
         rig.Press("onPress_Acc");
         rig.Press("onPress_Left");
-        HudRig.Frames(120);
+        GameFixture.Frames(120);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++)

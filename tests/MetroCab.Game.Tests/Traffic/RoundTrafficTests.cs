@@ -30,7 +30,7 @@ public class RoundTrafficTests : IDisposable
         float lastCounter = 0f;
         for (int f = 0; f < 120 * 60 && !past; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             backedUp |= ai.reversing;
             reset |= ai.respawnCounter < lastCounter;
             lastCounter = ai.respawnCounter;

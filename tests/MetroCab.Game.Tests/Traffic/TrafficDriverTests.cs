@@ -48,7 +48,7 @@ public class TrafficDriverTests : IDisposable
         Vector3 w = path[last].position;
         var car = TrafficFixture.Car("Probe", path, new Vector3(w.X - levelDistance, 0f, w.Z), 90f, target: last);
 
-        TrafficFixture.Frames(1);
+        GameFixture.Frames(1);
 
         Assert.Equal(switches ? 0 : last, car.currentTarget);
     }
@@ -69,7 +69,7 @@ public class TrafficDriverTests : IDisposable
         float lowestUp = 1f;
         for (int f = 0; f < 45 * 60; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             passed += (car.currentTarget - last + path.Length) % path.Length;
             last = car.currentTarget;
             lowestUp = MathF.Min(lowestUp, Vector3.Dot(car.transform.up, Vec.up));
@@ -142,7 +142,7 @@ public class TrafficDriverTests : IDisposable
         bool standoff = false;
         for (int f = 0; f < 8 * 60; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             standoff |= a.heldBy == b && b.heldBy == a;
         }
 
@@ -213,7 +213,7 @@ public class TrafficDriverTests : IDisposable
         bool sparks = false;
         for (int f = 0; f < 5 * 60 && !sparks; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             sparks = GameObject.Find("Spark") != null;
         }
 

@@ -205,7 +205,7 @@ public sealed class SkiddingScriptTests
 
         VehicleTestRig.Run(1f);
         VehicleTestRig.Pedals(true, false);
-        while (rig.Mph < 45f) VehicleTestRig.Tick();
+        while (rig.Mph < 45f) GameFixture.Frames(1);
         Assert.Empty(Named(SkiddingScript.MarkName));
         VehicleTestRig.Pedals(false, false);
         VehicleTestRig.Steer(1);
@@ -213,7 +213,7 @@ public sealed class SkiddingScriptTests
         int mostSmoke = 0;
         for (int i = 0; i < 90; i++)
         {
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             int puffs = 0;
             foreach (var s in scripts) puffs += s.skidSmoke!.GetComponent<ParticleSystem>()!.particleCount;
             mostSmoke = Math.Max(mostSmoke, puffs);

@@ -23,7 +23,7 @@ public sealed class SteeringFeelTests
     {
         VehicleTestRig.Run(1f);
         VehicleTestRig.Pedals(true, false);
-        for (int frame = 0; frame < 60 * 20 && rig.Mph < mph; frame++) VehicleTestRig.Tick();
+        for (int frame = 0; frame < 60 * 20 && rig.Mph < mph; frame++) GameFixture.Frames(1);
     }
 
     [Fact]
@@ -34,11 +34,11 @@ public sealed class SteeringFeelTests
         AccelerateTo(rig, 10f);
         VehicleTestRig.Steer(1);
         int frames = 0;
-        while (car.angle1Ref < 0.999f && frames < 120) { VehicleTestRig.Tick(); frames++; }
+        while (car.angle1Ref < 0.999f && frames < 120) { GameFixture.Frames(1); frames++; }
         float turnIn = frames * VehicleTestRig.Frame;
         VehicleTestRig.Steer(0);
         frames = 0;
-        while (MathF.Abs(car.angle1Ref) > 0.001f && frames < 120) { VehicleTestRig.Tick(); frames++; }
+        while (MathF.Abs(car.angle1Ref) > 0.001f && frames < 120) { GameFixture.Frames(1); frames++; }
         float back = frames * VehicleTestRig.Frame;
         _out.WriteLine($"full lock after {turnIn:F2} s, straight again after {back:F2} s");
         Assert.InRange(turnIn, 0.3f, 0.55f); // half a second, and a frame for the wheels to follow the input
@@ -63,7 +63,7 @@ public sealed class SteeringFeelTests
         {
             VehicleTestRig.Pedals(rig.Mph < 30f, false);
             VehicleTestRig.Steer(frame < 12 ? 1 : 0);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             maxYaw = MathF.Max(maxYaw, MathF.Abs(rig.Body.angularVelocity.Y) * Mathf.Rad2Deg);
         }
         float sideways = t.position.X - start.X;
@@ -89,7 +89,7 @@ public sealed class SteeringFeelTests
         for (int frame = 0; frame < 240; frame++)
         {
             VehicleTestRig.Pedals(rig.Mph < mph, false);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             float h = Heading(t);
             turned += Mathf.DeltaAngle(last, h);
             last = h;
@@ -111,7 +111,7 @@ public sealed class SteeringFeelTests
         AccelerateTo(rig, 6f);
         VehicleTestRig.Pedals(false, false);
         int frames = 0;
-        while (rig.Mph > 1f && frames < 600) { VehicleTestRig.Tick(); frames++; }
+        while (rig.Mph > 1f && frames < 600) { GameFixture.Frames(1); frames++; }
         float coast = frames * VehicleTestRig.Frame;
 
         using var braked = Flat();
@@ -119,7 +119,7 @@ public sealed class SteeringFeelTests
         VehicleTestRig.Pedals(false, true);
         frames = 0;
         // Until it stops (before the held brake starts it backwards).
-        while (braked.Mph > 1f && frames < 600) { VehicleTestRig.Tick(); frames++; }
+        while (braked.Mph > 1f && frames < 600) { GameFixture.Frames(1); frames++; }
         float stop = frames * VehicleTestRig.Frame;
         _out.WriteLine($"coasted to 1 mph in {coast:F2} s; braked to 1 mph in {stop:F2} s");
         Assert.True(coast > 1.5f, $"coasted {coast} s");
