@@ -12,6 +12,7 @@ public static class StartupChecks
     public static string? Problem(Options o)
     {
         if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) return "--data-dir needs a folder, not an empty path";
+        if (o.ReplayFile != null && o.InputFile != null) return "--replay plays the recorded input, so --input cannot be given with it";
         return FileToRead("--input", o.InputFile)
             ?? FileToRead("--replay", o.ReplayFile)
             ?? FileToWrite("--telemetry", o.TelemetryFile)

@@ -26,6 +26,7 @@ public sealed class ProgramTests : IDisposable
         { new[] { "--telemetry", "FILE/t.jsonl" }, "cannot be written" },
         { new[] { "--record", "DIR" }, "is a folder" },
         { new[] { "--replay", "FILE" }, "not a replay" },
+        { new[] { "--replay", "FILE", "--input", "FILE" }, "cannot be given with it" },
         { new[] { "--input", "/dev/zero" }, "longer than" },
         { new[] { "--frames", "x" }, "whole number" },
     };
