@@ -153,6 +153,28 @@ public class CustomerTriggerTests
     }
 
     [Fact]
+    public void A_delivery_at_the_limits_stops_money_score_and_counter_there_instead_of_wrapping()
+    {
+        using var rig = new RoundRig();
+        var (_, _, drop) = OnePair(1004, 2);
+        drop.SetActive(true);
+        S.currentCustomerCount = 1;
+        S.totalDelivery = int.MaxValue;
+        S.currentMoney = int.MaxValue - 3;   // a fare of 40 would make it -2147483613
+        S.currentScore = int.MaxValue - 1;
+        S.levelScore = int.MaxValue;
+        RoundRig.FloatingCar(DropAt, Vector3.Zero);
+
+        GameFixture.Frames(3, Time.fixedDeltaTime);
+
+        Assert.False(drop.activeSelf); // delivered
+        Assert.Equal(int.MaxValue, S.currentMoney);
+        Assert.Equal(int.MaxValue, S.currentScore);
+        Assert.Equal(int.MaxValue, S.levelScore);
+        Assert.Equal(int.MaxValue, S.totalDelivery);
+    }
+
+    [Fact]
     public void A_delivery_while_a_money_prompt_is_pending_pays_but_keeps_the_pending_prompt()
     {
         using var rig = new RoundRig();
