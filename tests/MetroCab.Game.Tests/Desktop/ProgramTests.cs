@@ -135,6 +135,25 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Esc_and_yes_in_the_main_menu_end_the_run_there_with_the_progress_stored()
+    {
+        // Through the first-start gates to the main menu, the daily bonus collected, then the back key and the exit
+        // prompt's YES.
+        File.WriteAllText(_tmp["exit.txt"], "wait 0.3\nclick 640 582\nwait 0.3\nkey Escape\nwait 0.5\nclick 805 566\nwait 1\n"
+            + "click 640 508\nwait 0.5\nkey Escape\nwait 0.5\nclick 460 406\nwait 0.5\n");
+        string data = _tmp["data"];
+        var (code, errors) = GameProcess.Run("--headless", "--frames", "100000", "--data-dir", data, "--input", _tmp["exit.txt"],
+            "--telemetry", _tmp["t.jsonl"]);
+
+        Assert.True(code == 0, errors);
+        var lines = GameProcess.Telemetry(_tmp["t.jsonl"]);
+        Assert.InRange(lines.Length, 3, 10); // it ended at the prompt, not at the frame budget or the script's end
+        Assert.Equal("Scene_MainMenu", lines[^1].GetProperty("scene").GetString());
+        Assert.True(lines[^1].GetProperty("currentMoney").GetInt32() > 1000, "the daily bonus was not collected");
+        Assert.Equal(lines[^1].GetProperty("currentMoney").GetInt32(), GameProcess.StoredInt(data, "currentMoney"));
+    }
+
+    [Fact]
     public void Telemetry_time_is_the_frames_game_time_with_a_line_every_60_frames()
     {
         var (code, errors) = GameProcess.Run("--headless", "--frames", "36000", "--data-dir", _tmp["data"], "--telemetry", _tmp["t.jsonl"]);
