@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using MetroCab.Engine;
 
 namespace MetroCab.Game;
 
@@ -12,6 +13,8 @@ static class GameContentInit
     {
         GameAtlasArt.Register();
         LeaderboardAtlasArt.Register();
+        UIAtlas.AddPictures(HudAtlasArt.AddTo);
+        UIAtlas.AddPictures(MenuAtlasArt.AddTo);
     }
 #pragma warning restore CA2255
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using MetroCab.Engine;
+using static MetroCab.Engine.UIBuild;
 using static MetroCab.Game.HudKit;
 
 namespace MetroCab.Game;

@@ -196,7 +196,7 @@ public class ScreenFlowTests
         Assert.False(S.isCarHasCust || S.showMoneyPrompt);
         Assert.Equal(0f, S.moneyPromptValue);
         HudRig.Frames(1);
-        Assert.Equal(MainMenuPlaceholderScene.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(GameScenes.MainMenu, SceneManager.GetActiveScene().name);
     }
 
     [Theory]
@@ -257,8 +257,9 @@ public class ScreenFlowTests
     public void The_statistics_strip_cycles_every_ten_seconds_of_play_and_stores_progress()
     {
         using var rig = new HudRig();
-        S.totalDistance = 1200; S.totalCrash = 7; S.totalDelivery = 31;
-        var expected = new[] { ("Total Distance", "1200"), ("Total Crash", "7"), ("Total Delivery", "31"), ("Total Distance", "1200") };
+        // Below the first achievement of each track, which would set its counter back to 0.
+        S.totalDistance = 900; S.totalCrash = 7; S.totalDelivery = 9;
+        var expected = new[] { ("Total Distance", "0.9 km"), ("Total Crash", "7"), ("Total Delivery", "9"), ("Total Distance", "0.9 km") };
 
         S.currentTime = 9.9f;
         S.currentMoney = 640;
