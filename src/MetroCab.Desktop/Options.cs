@@ -26,7 +26,8 @@ public sealed class Options
         "  --headless          no window and no sound; each frame is 1/60 s of game time\n" +
         "  --seed N            seed the random generator so a run repeats\n" +
         "  --data-dir DIR      keep stored preferences in DIR (also METROCAB_DATA_DIR)\n" +
-        "  --input FILE        scripted input: wait S, down KEY, up KEY, key KEY, click X Y\n" +
+        "  --input FILE        scripted input: wait S, down KEY, up KEY, key KEY, click X Y,\n" +
+        "                      drag X1 Y1 X2 Y2, type TEXT\n" +
         "  --telemetry FILE    write one JSON line of game state per second of game time\n" +
         "  --stats             show the frame-rate panel (F3 toggles it)\n" +
         "  --quality LEVEL     graphics quality for this run: low, medium or high (not stored)\n" +
