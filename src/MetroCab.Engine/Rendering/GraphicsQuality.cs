@@ -64,8 +64,11 @@ public static class GraphicsQuality
     /// <summary>Sets the level for this run without making it the player's choice (<see cref="isForced"/>).</summary>
     public static void Force(QualityLevel value)
     {
-        level = value;
-        _forced = true;
+        if (value < QualityLevel.Low || value > QualityLevel.High) throw new ArgumentOutOfRangeException(nameof(value));
+        var before = level;
+        _chosen = value;
+        _forced = true;     // before the event, so listeners see it is not the player's choice
+        Raise(before);
     }
 
     /// <summary>Back to following the renderer.</summary>
