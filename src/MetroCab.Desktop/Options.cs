@@ -29,7 +29,8 @@ public sealed class Options
         "  --input FILE        scripted input: wait S, down KEY, up KEY, key KEY, click X Y\n" +
         "  --telemetry FILE    write one JSON line of game state per second of game time\n" +
         "  --stats             show the frame-rate panel (F3 toggles it)\n" +
-        "  --quality LEVEL     graphics quality for this run: low, medium or high (not stored)\n";
+        "  --quality LEVEL     graphics quality for this run: low, medium or high (not stored)\n" +
+        GameSettingsLoader.Usage;
 
     public static Options Parse(string[] args)
     {
@@ -68,7 +69,9 @@ public sealed class Options
                     break;
                 }
                 case "-h": case "--help": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option '{a}'");
+                default:
+                    if (GameSettingsLoader.IsSettingOption(a)) { Value(); break; } // read by GameSettingsLoader
+                    throw new ArgumentException($"unknown option '{a}'");
             }
         }
         return o;

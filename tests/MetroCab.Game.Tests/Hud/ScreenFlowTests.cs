@@ -263,7 +263,7 @@ public class ScreenFlowTests
     {
         using var rig = new HudRig();
         S.totalDistance = 1200; S.totalCrash = 7; S.totalDelivery = 31;
-        var expected = new[] { ("Total Distance", "1200"), ("Total Crash", "7"), ("Total Delivery", "31"), ("Total Distance", "1200") };
+        var expected = new[] { ("Total Distance", "1.2 km"), ("Total Crash", "7"), ("Total Delivery", "31"), ("Total Distance", "1.2 km") };
 
         S.currentTime = 9.9f;
         S.currentMoney = 640;
