@@ -87,6 +87,7 @@ public static class DesktopHost
         }
         Renderer = GlNative.Renderer;
         IsRunning = true;
+        Application.ClearQuit();
         FramesDrawn = 0;
         var frameStats = new FrameStats(o.frames is int budget && budget > 120 ? 60 : 0);
         Stats = frameStats;
@@ -118,6 +119,7 @@ public static class DesktopHost
             {
                 if (Rl.Raylib.WindowShouldClose()) break;
                 if (o.shouldQuit != null && o.shouldQuit()) break;
+                if (Application.isQuitRequested) break;
 
                 float measured = Rl.Raylib.GetFrameTime();
                 LastFrameSeconds = measured;
@@ -159,7 +161,7 @@ public static class DesktopHost
                 lastEnd = t2;
 
                 o.afterFrame?.Invoke(dt);
-                if (last) break;
+                if (last || Application.isQuitRequested) break;
             }
             if (o.printSummary) Console.WriteLine(SummaryLine(frameStats));
             return 0;

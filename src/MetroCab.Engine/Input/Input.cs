@@ -81,6 +81,34 @@ public static class Input
 
     static bool Held(InputState s, KeyCode key) => (uint)key < InputState.KeyCount && key != KeyCode.None && s.Keys[(int)key];
 
+    // Typed text -------------------------------------------------------------------------------------------
+
+    static string _typed = "";
+    static int _typedStamp = -1;
+
+    /// <summary>Number of characters typed this frame (text entry; no control characters).</summary>
+    public static int typedCharCount { get { Ready(); return _cur.CharCount; } }
+
+    /// <summary>The i-th character typed this frame.</summary>
+    public static char GetTypedChar(int i)
+    {
+        Ready();
+        if ((uint)i >= (uint)_cur.CharCount) throw new ArgumentOutOfRangeException(nameof(i), i, "no such typed character this frame");
+        return _cur.Chars[i];
+    }
+
+    /// <summary>The characters typed this frame as text ("" when none; a string is made only when something was typed).</summary>
+    public static string inputString
+    {
+        get
+        {
+            Ready();
+            if (_cur.CharCount == 0) return "";
+            if (_typedStamp != Time.frameCount) { _typed = new string(_cur.Chars, 0, _cur.CharCount); _typedStamp = Time.frameCount; }
+            return _typed;
+        }
+    }
+
     // Axes ---------------------------------------------------------------------------------------------------
 
     /// <summary>"Horizontal" (left/right, A/D, left stick), "Vertical" (up/down, W/S, left stick), "Mouse X",
@@ -282,6 +310,7 @@ public static class Input
         (_prev, _cur) = (_cur, _prev);
         _cur.CopyFrom(_prev);
         _cur.MouseScroll = Vector2.Zero;
+        _cur.CharCount = 0; // typed characters belong to the frame they were typed in
         Array.Clear(_cur.MousePressed);
         Array.Clear(_cur.MouseReleased);
         if (_sourceChanged) { _cur.Clear(); _sourceChanged = false; Array.Clear(_mouseOwed); }
