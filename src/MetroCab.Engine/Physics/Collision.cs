@@ -34,8 +34,8 @@ public sealed class Collision
     public Collider collider => _other;
     /// <summary>The other collider's body, or null for a static collider.</summary>
     public Rigidbody? rigidbody => _other.attachedRigidbody;
-    /// <summary>The other body's object, or the other collider's when it has no body (a taxi's child collider
-    /// reports the taxi).</summary>
+    /// <summary>The other body's object, or the other collider's when it has no body (a vehicle's child collider
+    /// reports the vehicle).</summary>
     public GameObject gameObject => _other.attachedRigidbody?.gameObject ?? _other.gameObject;
     /// <summary>The other body's transform, or the other collider's when it has no body.</summary>
     public Transform transform => _other.attachedRigidbody?.transform ?? _other.transform;

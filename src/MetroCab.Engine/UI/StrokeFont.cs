@@ -5,9 +5,9 @@ using System.Runtime.CompilerServices;
 
 namespace MetroCab.Engine;
 
-/// <summary>A few capital letters drawn as strokes, for words painted into pictures (the taxi roof sign),
+/// <summary>A few capital letters drawn as strokes, for words painted into pictures (a sign on a picture),
 /// where the system font cannot be reached (the atlas is painted before, and without, any window).</summary>
-internal static class StrokeFont
+public static class StrokeFont
 {
     // Each glyph: its advance (in cap heights) and its strokes, in a box 1 tall, y down.
     static readonly Dictionary<char, (float advance, Vector2[][] strokes)> Glyphs = Build();

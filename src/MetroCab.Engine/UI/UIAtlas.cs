@@ -25,8 +25,8 @@ public sealed class UIAtlasSprite
 }
 
 /// <summary>One texture holding many named pictures. <see cref="Default"/> is painted procedurally at first use
-/// (panels, buttons, driving controls, icons, the taxi roof signs, minimap marks and tutorial diagrams) and
-/// registered in <see cref="Resources"/> under "UI/Atlas".</summary>
+/// from the toolkit's own pictures and those a game adds with <see cref="AddPictures"/>, and is registered in
+/// <see cref="Resources"/> under "UI/Atlas".</summary>
 public sealed class UIAtlas
 {
     public const string ResourcePath = "UI/Atlas";
@@ -64,6 +64,27 @@ public sealed class UIAtlas
 
     static UIAtlas? _default;
     static readonly object _gate = new();
+    static readonly List<Action<UIAtlasBuilder>> _contributors = new();
+
+    /// <summary>Adds a game's pictures to the default atlas. Call it at start-up, before the atlas is first
+    /// used; adding the same painter twice adds its pictures once.</summary>
+    public static void AddPictures(Action<UIAtlasBuilder> add)
+    {
+        ArgumentNullException.ThrowIfNull(add);
+        lock (_gate)
+        {
+            if (_default != null) throw new InvalidOperationException("the default atlas is already painted; add pictures at start-up");
+            if (!_contributors.Contains(add)) _contributors.Add(add);
+        }
+    }
+
+    static UIAtlas PaintDefault()
+    {
+        var b = new UIAtlasBuilder();
+        UISkinArt.AddTo(b);
+        foreach (var add in _contributors) add(b);
+        return b.Paint();
+    }
 
     /// <summary>The game's atlas, painted once per process.</summary>
     public static UIAtlas Default
@@ -71,7 +92,7 @@ public sealed class UIAtlas
         get
         {
             if (_default != null) return _default;
-            lock (_gate) return _default ??= UIAtlasArt.Paint();
+            lock (_gate) return _default ??= PaintDefault();
         }
     }
 

@@ -6,15 +6,15 @@ using System.Runtime.CompilerServices;
 namespace MetroCab.Engine;
 
 /// <summary>A signed distance (negative inside) from a point to a shape, in design units.</summary>
-internal delegate float Sdf(float x, float y);
+public delegate float Sdf(float x, float y);
 
 /// <summary>A colour at a point, in design units.</summary>
-internal delegate Color Paint(float x, float y);
+public delegate Color Paint(float x, float y);
 
 /// <summary>A small software vector painter for the interface's pictures: shapes are signed-distance
 /// functions, edges are anti-aliased from the analytic distance, layers blend source-over in premultiplied
 /// colour. Coordinates are design units (canvas units), painted at <see cref="PixelsPerUnit"/> pixels each.</summary>
-internal sealed class UIPainter
+public sealed class UIPainter
 {
     public readonly int PixelWidth, PixelHeight;
     public readonly float PixelsPerUnit;
@@ -195,7 +195,7 @@ internal sealed class UIPainter
 }
 
 /// <summary>Shapes as signed distance functions, and ways to combine them.</summary>
-internal static class Shapes
+public static class Shapes
 {
     public static Sdf Circle(float cx, float cy, float r) => (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 

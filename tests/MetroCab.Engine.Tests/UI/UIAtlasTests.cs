@@ -9,16 +9,18 @@ public class UIAtlasTests
     public static TheoryData<string> Names => new()
     {
         "white", "glow", "panel_dark", "panel_light", "panel_blue", "button", "button_hover", "button_pressed",
-        "circle_button", "pedal_acc", "pedal_brake", "handbrake", "arrow_left", "arrow_right", "pause", "play",
-        "restart", "home", "next", "for_hire", "booked", "star", "tick", "lock", "coin", "clock", "money",
-        "speedbar", "map_taxi", "map_pickup", "map_dropoff", "tut_customer", "tut_road", "tut_pedals", "tut_tilt",
+        "circle_button", "pause", "play", "restart", "home", "next", "back", "close", "star", "star_empty", "tick",
+        "box", "tick_box", "progress_fill",
     };
 
     [Theory]
     [MemberData(nameof(Names))]
     public void Every_named_picture_is_in_the_atlas_inside_the_texture_and_painted(string name)
+        => AssertPainted(UIAtlas.Default, name);
+
+    /// <summary>The picture is inside the texture, painted near its middle and clear in its padding.</summary>
+    static void AssertPainted(UIAtlas atlas, string name)
     {
-        var atlas = UIAtlas.Default;
         var s = atlas.GetSprite(name);
         Assert.NotNull(s);
         var tex = atlas.texture;
@@ -58,8 +60,29 @@ public class UIAtlasTests
     public void Stretchable_panels_and_buttons_have_borders_and_the_rest_do_not()
     {
         var atlas = UIAtlas.Default;
-        Assert.All(new[] { "panel_dark", "panel_glass", "button", "button_pressed", "progress_bg", "map_bg", "rounded" },
+        Assert.All(new[] { "panel_dark", "panel_glass", "button", "button_pressed", "progress_bg", "panel_light", "rounded" },
             n => Assert.True(atlas.GetSprite(n)!.hasBorder, n));
-        Assert.All(new[] { "coin", "pause", "for_hire", "tut_road", "pedal_acc" }, n => Assert.False(atlas.GetSprite(n)!.hasBorder, n));
+        Assert.All(new[] { "pause", "star", "tick", "circle" }, n => Assert.False(atlas.GetSprite(n)!.hasBorder, n));
+    }
+
+    [Fact]
+    public void A_builder_packs_its_own_pictures_and_a_later_picture_of_a_name_replaces_the_earlier()
+    {
+        var b = new UIAtlasBuilder();
+        b.Add("disc", 40, 40, p => p.Fill(Shapes.Circle(20, 20, 18), Color.white));
+        b.Add("bar", 120, 24, p => p.Fill(Shapes.Rect(0, 0, 60, 24), Color.white), 8);
+        b.Add("bar", 120, 24, p => p.Fill(Shapes.RoundRect(2, 2, 116, 20, 6), Color.white), 8);
+        var atlas = b.Paint();
+
+        Assert.Equal(new[] { "bar", "disc" }, atlas.spriteNames.OrderBy(n => n).ToArray());
+        AssertPainted(atlas, "disc");
+        AssertPainted(atlas, "bar");
+        var bar = atlas.GetSprite("bar")!;
+        Assert.True(bar.hasBorder);
+        Assert.Equal(new System.Numerics.Vector2(120, 24), bar.size);
+        // The replacing picture fills the right half too, which the first one left clear.
+        int x = (int)(bar.rect.xMin + bar.rect.width * 0.85f), y = atlas.texture.height - 1 - (int)bar.rect.center.Y;
+        Assert.True(atlas.texture.GetPixel(x, y).a > 0.9f);
+        Assert.False(atlas.GetSprite("disc")!.rect.Overlaps(bar.rect));
     }
 }

@@ -8,7 +8,7 @@ namespace MetroCab.Engine.Tests.UI;
 
 public class UISpriteTests
 {
-    static (UIFixture fx, UISprite s) Bar(UIFillDirection dir, float fill, bool invert = false, string picture = "speedbar")
+    static (UIFixture fx, UISprite s) Bar(UIFillDirection dir, float fill, bool invert = false, string picture = "progress_fill")
     {
         var fx = new UIFixture(record: true);
         var s = UIBuild.Sprite(fx.T, "Bar", picture, new Rect(100, 200, 400, 50), 0, UISpriteType.Filled);
@@ -120,7 +120,7 @@ public class UISpriteTests
     public void A_sliced_panel_keeps_its_corners_and_stretches_its_middle()
     {
         using var fx = new UIFixture(record: true);
-        var s = UIBuild.Panel(fx.T, "Panel", new Rect(100, 100, 500, 300));
+        var s = UIBuild.Panel(fx.T, "Panel", "panel_dark", new Rect(100, 100, 500, 300));
         fx.Backend!.Clear();
         fx.Tick();
 
@@ -148,7 +148,7 @@ public class UISpriteTests
     public void A_flipped_or_turned_sprite_is_drawn_as_triangles_with_mirrored_uvs()
     {
         using var fx = new UIFixture(record: true);
-        var s = UIBuild.Sprite(fx.T, "Arrow", "arrow_right", new Rect(100, 100, 100, 100));
+        var s = UIBuild.Sprite(fx.T, "Arrow", "play", new Rect(100, 100, 100, 100));
         s.flip = UIFlip.Horizontally;
         fx.Backend!.Clear();
         fx.Tick();
@@ -173,7 +173,7 @@ public class UISpriteTests
         fx.Tick(3);
         Assert.Empty(fx.Backend!.Quads);
         Assert.Single(Debug.Recent, e => e.Text.Contains("no_such_picture"));
-        s.spriteName = "booked";
+        s.spriteName = "star";
         fx.Backend.Clear();
         fx.Tick();
         Assert.Single(fx.Backend.Quads);

@@ -242,6 +242,8 @@ public class ScreenFlowTests
     public void Every_third_round_end_asks_for_a_rating_until_the_player_has_rated(int? rateCheck, bool asks, int storedAfter)
     {
         using var rig = new HudRig();
+        // The probe stands in for the persistent rating object the start-up made.
+        GameObject.DestroyImmediate(GameObject.Find("Rate_Us"));
         var probe = new GameObject("Rate_Us").AddComponent<RatingProbe>();
         if (rateCheck.HasValue) PlayerPrefs.SetInt("rate_check", rateCheck.Value);
         HudRig.State = S.GAME_OVER;
@@ -263,7 +265,7 @@ public class ScreenFlowTests
     {
         using var rig = new HudRig();
         S.totalDistance = 1200; S.totalCrash = 7; S.totalDelivery = 31;
-        var expected = new[] { ("Total Distance", "1200"), ("Total Crash", "7"), ("Total Delivery", "31"), ("Total Distance", "1200") };
+        var expected = new[] { ("Total Distance", "1.2 km"), ("Total Crash", "7"), ("Total Delivery", "31"), ("Total Distance", "1.2 km") };
 
         S.currentTime = 9.9f;
         S.currentMoney = 640;

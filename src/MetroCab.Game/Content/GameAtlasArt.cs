@@ -1,128 +1,22 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using MetroCab.Engine;
 using static MetroCab.Engine.Shapes;
+using static MetroCab.Engine.UISkinArt;
 
-namespace MetroCab.Engine;
+namespace MetroCab.Game;
 
-/// <summary>The pictures of the default atlas, painted from shapes at twice the canvas resolution and packed
-/// into one texture.</summary>
-internal static class UIAtlasArt
+/// <summary>The game's interface pictures, painted into the default atlas beside the toolkit's own: driving
+/// controls, the roof signs, money and clock marks, menu icons, minimap marks and the tutorial diagrams.</summary>
+public static class GameAtlasArt
 {
-    public const float PixelsPerUnit = 2f;
-    const int Pad = 6; // clear pixels around each picture, so filtered and smaller (mip) reads stay inside
+    /// <summary>Adds the game's pictures to the default atlas (before it is first painted).</summary>
+    public static void Register() => UIAtlas.AddPictures(AddTo);
 
-    sealed record Entry(string Name, float Width, float Height, Vector4 Border, Action<UIPainter> Draw);
-
-    // Palette.
-    static readonly Color Yellow = Hex("#FFC934"), YellowLight = Hex("#FFE07A"), YellowDark = Hex("#D99410");
-    static readonly Color Charcoal = Hex("#23272F"), CharcoalLight = Hex("#3B414D"), Ink = Hex("#15171C");
-    static readonly Color Blue = Hex("#3A97F0"), BlueDark = Hex("#1D5EB3");
-    static readonly Color Green = Hex("#43C463"), GreenDark = Hex("#22873C");
-    static readonly Color Red = Hex("#EA4B3E"), RedDark = Hex("#A62A20");
-    static readonly Color Cream = Hex("#F8F4EA"), Grey = Hex("#9AA1AD"), GreyDark = Hex("#5C636F");
-    static readonly Color White = Color.white, Shadow = new(0f, 0f, 0f, 0.4f);
-
-    static Color Hex(string s) { Color.TryParseHtml(s, out var c); return c; }
-    static Color A(Color c, float a) => c.WithAlpha(a);
-
-    public static UIAtlas Paint()
+    public static void AddTo(UIAtlasBuilder b)
     {
-        var entries = Entries();
-        // Paint every picture, then pack by height into rows of a 2048-wide texture.
-        // Pictures are independent, so they are painted side by side.
-        var painters = new UIPainter[entries.Count];
-        System.Threading.Tasks.Parallel.For(0, entries.Count, i =>
-        {
-            var p = new UIPainter(entries[i].Width, entries[i].Height, PixelsPerUnit);
-            entries[i].Draw(p);
-            p.Finish();
-            painters[i] = p;
-        });
-        var painted = new List<(Entry e, UIPainter p)>(entries.Count);
-        for (int i = 0; i < entries.Count; i++) painted.Add((entries[i], painters[i]));
-        painted.Sort((a, b) => b.p.PixelHeight != a.p.PixelHeight ? b.p.PixelHeight.CompareTo(a.p.PixelHeight) : string.CompareOrdinal(a.e.Name, b.e.Name));
-
-        const int atlasWidth = 2048;
-        var places = new (int x, int y)[painted.Count];
-        int cx = 0, cy = 0, rowH = 0;
-        for (int i = 0; i < painted.Count; i++)
-        {
-            int w = painted[i].p.PixelWidth + Pad * 2, h = painted[i].p.PixelHeight + Pad * 2;
-            if (cx + w > atlasWidth) { cx = 0; cy += rowH; rowH = 0; }
-            places[i] = (cx + Pad, cy + Pad);
-            cx += w;
-            rowH = Math.Max(rowH, h);
-        }
-        int used = cy + rowH, atlasHeight = 64;
-        while (atlasHeight < used) atlasHeight *= 2;
-
-        var tex = new Texture2D(atlasWidth, atlasHeight, TextureFormat.RGBA32, true)
-        {
-            name = "UI Atlas",
-            filterMode = FilterMode.Trilinear,
-            wrapMode = TextureWrapMode.Clamp,
-        };
-        var px = tex.RawPixels;
-        Array.Clear(px);
-        var atlas = new UIAtlas(tex);
-        for (int i = 0; i < painted.Count; i++)
-        {
-            var (e, p) = painted[i];
-            p.Blit(px, atlasWidth, atlasHeight, places[i].x, places[i].y);
-            var b = e.Border * PixelsPerUnit;
-            atlas.Add(e.Name, new Rect(places[i].x, places[i].y, p.PixelWidth, p.PixelHeight), b.X, b.Y, b.Z, b.W, 1f / PixelsPerUnit);
-        }
-        tex.Apply();
-        return atlas;
-    }
-
-    static Vector4 Border(float all) => new(all, all, all, all);
-
-    static List<Entry> Entries()
-    {
-        var list = new List<Entry>();
-        void Add(string name, float w, float h, Action<UIPainter> draw, float border = 0f) => list.Add(new Entry(name, w, h, Border(border), draw));
-
-        // Plain shapes for tinting.
-        Add("white", 8, 8, p => p.Fill(Rect(0, 0, 8, 8), White));
-        Add("circle", 64, 64, p => p.Fill(Circle(32, 32, 31), White));
-        Add("ring", 64, 64, p => p.Fill(Ring(32, 32, 28, 5), White));
-        Add("rounded", 48, 48, p => p.Fill(RoundRect(1, 1, 46, 46, 14), White), 18);
-        Add("glow", 96, 96, p => p.Fill(Circle(48, 48, 46), (x, y) =>
-        {
-            float d = MathF.Sqrt((x - 48) * (x - 48) + (y - 48) * (y - 48)) / 46f;
-            float a = MathF.Max(0f, 1f - d);
-            return new Color(1f, 1f, 1f, a * a);
-        }));
-        Add("shadow", 64, 64, p => p.Soft(RoundRect(16, 16, 32, 32, 8), 0, 0, 12, new Color(0, 0, 0, 0.7f)), 28);
-
-        // Panels, sliced.
-        PanelSet(Add);
-
-        // Buttons, sliced: normal, hover, pressed, disabled; and colour variants.
-        Add("button", 96, 52, p => ButtonBody(p, 96, 52, Yellow, YellowLight, YellowDark, 0f), 24);
-        Add("button_hover", 96, 52, p => ButtonBody(p, 96, 52, Lighten(Yellow, 0.12f), Lighten(YellowLight, 0.1f), YellowDark, 0f), 24);
-        Add("button_pressed", 96, 52, p => ButtonBody(p, 96, 52, Darken(Yellow, 0.1f), Yellow, Darken(YellowDark, 0.1f), 1f), 24);
-        Add("button_disabled", 96, 52, p => ButtonBody(p, 96, 52, Grey, Lighten(Grey, 0.2f), GreyDark, 0f), 24);
-        Add("button_green", 96, 52, p => ButtonBody(p, 96, 52, Green, Lighten(Green, 0.25f), GreenDark, 0f), 24);
-        Add("button_red", 96, 52, p => ButtonBody(p, 96, 52, Red, Lighten(Red, 0.25f), RedDark, 0f), 24);
-        Add("button_blue", 96, 52, p => ButtonBody(p, 96, 52, Blue, Lighten(Blue, 0.25f), BlueDark, 0f), 24);
-        Add("button_dark", 96, 52, p => ButtonBody(p, 96, 52, CharcoalLight, Lighten(CharcoalLight, 0.15f), Ink, 0f), 24);
-
-        // Round buttons.
-        Add("circle_button", 96, 96, p => RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f));
-        Add("circle_button_hover", 96, 96, p => RoundButton(p, 96, Lighten(Yellow, 0.12f), Lighten(YellowLight, 0.1f), YellowDark, 0f));
-        Add("circle_button_pressed", 96, 96, p => RoundButton(p, 96, Darken(Yellow, 0.1f), Yellow, Darken(YellowDark, 0.1f), 1f));
-
-        // Icon buttons: a round yellow button with a dark glyph.
-        Add("pause", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, PauseGlyph); });
-        Add("play", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, PlayGlyph); });
-        Add("restart", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, RestartGlyph); });
-        Add("home", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, HomeGlyph); });
-        Add("next", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, NextGlyph); });
-        Add("back", 96, 96, p => { RoundButton(p, 96, Yellow, YellowLight, YellowDark, 0f); Glyph(p, 48, 46, BackGlyph); });
-        Add("close", 72, 72, p => { RoundButton(p, 72, Red, Lighten(Red, 0.25f), RedDark, 0f); Glyph(p, 36, 34, CloseGlyph, White, 0.72f); });
+        void Add(string name, float w, float h, Action<UIPainter> draw, float border = 0f) => b.Add(name, w, h, draw, border);
 
         // Driving controls.
         Add("pedal_acc", 96, 150, PedalAcc);
@@ -136,28 +30,13 @@ internal static class UIAtlasArt
         Add("booked", 200, 76, p => RoofSign(p, "BOOKED", Hex("#FF6B5E"), Hex("#8C1A12")));
 
         // Small pictures.
-        Add("star", 64, 64, p => StarPicture(p, true));
-        Add("star_empty", 64, 64, p => StarPicture(p, false));
-        Add("tick", 48, 48, p =>
-        {
-            var t = Polyline(new[] { new Vector2(9, 25), new Vector2(19, 35), new Vector2(39, 12) }, 4.5f);
-            p.Soft(t, 0, 1.5f, 1.5f, Shadow);
-            p.Fill(t, Green);
-        });
-        Add("box", 48, 48, p => CheckBox(p, false));
-        Add("tick_box", 48, 48, p => CheckBox(p, true));
+
         Add("lock", 64, 64, LockPicture);
         Add("coin", 64, 64, CoinPicture);
         Add("clock", 64, 64, ClockPicture);
         Add("money", 96, 56, MoneyPicture);
         Add("speedbar", 240, 32, p => SpeedBar(p, true));
         Add("speedbar_bg", 240, 32, p => SpeedBar(p, false));
-        Add("progress_bg", 48, 20, p => { p.Fill(RoundRect(0.5f, 0.5f, 47, 19, 9.5f), A(Ink, 0.85f)); p.Stroke(RoundRect(1, 1, 46, 18, 9), 1f, A(White, 0.18f)); }, 9.5f);
-        Add("progress_fill", 48, 20, p =>
-        {
-            p.Fill(RoundRect(2, 2, 44, 16, 8), Vertical(2, Lighten(Green, 0.3f), 18, GreenDark));
-            p.Fill(RoundRect(5, 3.5f, 38, 5, 2.5f), A(White, 0.35f));
-        }, 9.5f);
 
         // Icons for the menus, garage and store.
         Add("trophy", 64, 64, Trophy);
@@ -210,114 +89,7 @@ internal static class UIAtlasArt
         Add("tut_road", 300, 190, TutorialRoad);
         Add("tut_pedals", 300, 190, TutorialPedals);
         Add("tut_tilt", 300, 190, TutorialTilt);
-        return list;
     }
-
-    static Color Lighten(Color c, float k) => Color.Lerp(c, White, k).WithAlpha(c.a);
-    static Color Darken(Color c, float k) => Color.Lerp(c, Color.black, k).WithAlpha(c.a);
-
-    // Panels -------------------------------------------------------------------------------------------
-
-    static void PanelSet(Action<string, float, float, Action<UIPainter>, float> add)
-    {
-        void Panel(string name, Color top, Color bottom, Color edge, float alpha = 1f)
-            => add(name, 72, 72, p =>
-            {
-                p.Soft(RoundRect(4, 5, 64, 64, 16), 0, 1.5f, 3f, A(Color.black, 0.35f * alpha));
-                var body = RoundRect(3, 3, 66, 64, 16);
-                p.Fill(body, Vertical(3, A(top, alpha), 67, A(bottom, alpha)));
-                p.Stroke(RoundRect(4.5f, 4.5f, 63, 61, 14.5f), 1.5f, A(White, 0.16f * alpha));
-                p.Stroke(body, 2f, A(edge, alpha));
-            }, 26);
-        Panel("panel_dark", Hex("#3A404C"), Hex("#22262E"), Hex("#121419"));
-        Panel("panel_glass", Hex("#2A303A"), Hex("#171A20"), Hex("#0D0F12"), 0.82f);
-        Panel("panel_light", Hex("#FFFFFF"), Hex("#E7E2D6"), Hex("#B9B2A2"));
-        Panel("panel_blue", Hex("#4AA3F2"), Hex("#2169BE"), Hex("#143F73"));
-        Panel("panel_yellow", Hex("#FFD75A"), Hex("#F0A918"), Hex("#9A6608"));
-        Panel("panel_red", Hex("#F16A5C"), Hex("#B8352A"), Hex("#6E1A13"));
-        Panel("panel_green", Hex("#5AD277"), Hex("#27913F"), Hex("#145223"));
-    }
-
-    // Buttons ------------------------------------------------------------------------------------------
-
-    /// <summary>A rounded button with a darker lip below it; pressed sinks the face onto the lip.</summary>
-    static void ButtonBody(UIPainter p, float w, float h, Color face, Color light, Color lip, float pressed)
-    {
-        float lipH = 4f * (1f - pressed) + 1f;
-        float top = 2f + (4f - lipH + 1f);
-        p.Soft(RoundRect(3, 4, w - 6, h - 6, 16), 0, 1.5f, 2.5f, A(Color.black, 0.35f));
-        p.Fill(RoundRect(2, top + 1, w - 4, h - 3 - top, 16), lip);
-        var faceShape = RoundRect(2, top, w - 4, h - 3 - top - lipH, 16);
-        float fy0 = top, fy1 = h - 3 - lipH;
-        p.Fill(faceShape, Vertical(fy0, light, fy1, face));
-        // A soft gloss across the upper half.
-        p.Fill(Intersect(faceShape, RoundRect(6, top + 2.5f, w - 12, (fy1 - fy0) * 0.42f, 10)), A(White, 0.22f));
-        p.Stroke(faceShape, 1.5f, A(Darken(lip, 0.35f), 0.9f));
-    }
-
-    static void RoundButton(UIPainter p, float size, Color face, Color light, Color lip, float pressed)
-    {
-        float c = size * 0.5f, r = size * 0.5f - 4f;
-        float sink = 3.5f * (1f - pressed);
-        p.Soft(Circle(c, c + 2f, r), 0, 1f, 2.5f, A(Color.black, 0.4f));
-        p.Fill(Circle(c, c + 1.5f, r), lip);
-        var faceShape = Circle(c, c + 1.5f - sink, r - 0.5f);
-        float fy = c + 1.5f - sink;
-        p.Fill(faceShape, Vertical(fy - r, light, fy + r, face));
-        p.Fill(Intersect(faceShape, Ellipse(c, fy - r * 0.45f, r * 0.72f, r * 0.42f)), A(White, 0.2f));
-        p.Stroke(faceShape, 1.5f, A(Darken(lip, 0.35f), 0.9f));
-    }
-
-    // Glyphs are drawn in a 0..1 box (scaled by the caller) as shapes.
-    delegate Sdf GlyphShape(float cx, float cy, float s);
-
-    static void Glyph(UIPainter p, float cx, float cy, GlyphShape glyph, Color? color = null, float scale = 1f)
-    {
-        float s = 34f * scale;
-        var g = glyph(cx, cy, s);
-        p.Soft(g, 0, 1.5f, 1.2f, A(White, 0.35f));
-        p.Fill(g, color ?? Ink);
-    }
-
-    static Sdf PauseGlyph(float cx, float cy, float s)
-        => Union(RoundRect(cx - s * 0.34f, cy - s * 0.4f, s * 0.24f, s * 0.8f, s * 0.06f), RoundRect(cx + s * 0.1f, cy - s * 0.4f, s * 0.24f, s * 0.8f, s * 0.06f));
-
-    static Sdf PlayGlyph(float cx, float cy, float s)
-        => Grow(Polygon(new Vector2(cx - s * 0.26f, cy - s * 0.38f), new Vector2(cx + s * 0.4f, cy), new Vector2(cx - s * 0.26f, cy + s * 0.38f)), s * 0.04f);
-
-    static Sdf RestartGlyph(float cx, float cy, float s)
-    {
-        var arc = Polyline(Arc(cx, cy, s * 0.34f, s * 0.34f, -60f, 220f, 24), s * 0.075f);
-        float a = -60f * MathF.PI / 180f;
-        var tip = new Vector2(cx + s * 0.34f * MathF.Cos(a), cy + s * 0.34f * MathF.Sin(a));
-        var head = Polygon(tip + new Vector2(-s * 0.26f, -s * 0.06f), tip + new Vector2(s * 0.1f, -s * 0.18f), tip + new Vector2(s * 0.06f, s * 0.2f));
-        return Union(arc, head);
-    }
-
-    static Sdf HomeGlyph(float cx, float cy, float s)
-    {
-        var roof = Polygon(new Vector2(cx, cy - s * 0.44f), new Vector2(cx + s * 0.46f, cy - s * 0.02f), new Vector2(cx - s * 0.46f, cy - s * 0.02f));
-        var body = RoundRect(cx - s * 0.3f, cy - s * 0.08f, s * 0.6f, s * 0.48f, s * 0.04f);
-        var door = RoundRect(cx - s * 0.08f, cy + s * 0.12f, s * 0.16f, s * 0.3f, s * 0.03f);
-        return Subtract(Union(roof, body), door);
-    }
-
-    static Sdf NextGlyph(float cx, float cy, float s)
-    {
-        var t1 = Polygon(new Vector2(cx - s * 0.38f, cy - s * 0.32f), new Vector2(cx + s * 0.02f, cy), new Vector2(cx - s * 0.38f, cy + s * 0.32f));
-        var t2 = Polygon(new Vector2(cx - s * 0.02f, cy - s * 0.32f), new Vector2(cx + s * 0.38f, cy), new Vector2(cx - s * 0.02f, cy + s * 0.32f));
-        return Grow(Union(t1, t2), s * 0.03f);
-    }
-
-    static Sdf BackGlyph(float cx, float cy, float s)
-    {
-        var head = Polygon(new Vector2(cx - s * 0.42f, cy), new Vector2(cx - s * 0.04f, cy - s * 0.34f), new Vector2(cx - s * 0.04f, cy + s * 0.34f));
-        var shaft = RoundRect(cx - s * 0.1f, cy - s * 0.12f, s * 0.5f, s * 0.24f, s * 0.05f);
-        return Grow(Union(head, shaft), s * 0.02f);
-    }
-
-    static Sdf CloseGlyph(float cx, float cy, float s)
-        => Union(Capsule(cx - s * 0.3f, cy - s * 0.3f, cx + s * 0.3f, cy + s * 0.3f, s * 0.09f), Capsule(cx + s * 0.3f, cy - s * 0.3f, cx - s * 0.3f, cy + s * 0.3f, s * 0.09f));
 
     // Driving controls ---------------------------------------------------------------------------------
 
@@ -401,32 +173,6 @@ internal static class UIAtlasArt
         p.Soft(text, 0, 0, 4f, A(lit, 0.55f), tb);
         p.Fill(Grow(text, 0.6f), litDark, tb);
         p.Fill(text, lit, tb);
-    }
-
-    static void StarPicture(UIPainter p, bool filled)
-    {
-        var round = Grow(Star(32, 34, 26.5f, 11.5f), 2.5f);
-        if (filled)
-        {
-            p.Soft(round, 0, 2, 2, A(Color.black, 0.4f));
-            p.Fill(round, Vertical(5, YellowLight, 62, Hex("#F29A0E")));
-            p.Fill(Intersect(round, Ellipse(26, 20, 16, 10)), A(White, 0.28f));
-            p.Stroke(round, 2f, Hex("#9A5B06"));
-        }
-        else
-        {
-            p.Fill(round, A(Ink, 0.55f));
-            p.Stroke(round, 2.5f, A(Grey, 0.9f));
-        }
-    }
-
-    static void CheckBox(UIPainter p, bool ticked)
-    {
-        var box = RoundRect(4, 4, 40, 40, 9);
-        p.Soft(box, 0, 1.5f, 1.5f, Shadow);
-        p.Fill(box, Vertical(4, White, 44, Hex("#E3E6EA")));
-        p.Stroke(box, 2f, GreyDark);
-        if (ticked) p.Fill(Polyline(new[] { new Vector2(12, 24), new Vector2(20, 32), new Vector2(36, 14) }, 4f), Green);
     }
 
     static void LockPicture(UIPainter p)
