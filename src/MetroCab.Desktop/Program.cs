@@ -44,6 +44,7 @@ public static class Program
             return 2;
         }
         GameScenes.SceneOverride = o.Scene;
+        if (o.Quality is QualityLevel quality) GraphicsQuality.Force(quality);
 
         ScriptedInput? script = o.InputFile != null ? ScriptedInput.Load(o.InputFile) : null;
         using var telemetry = o.TelemetryFile != null ? new Telemetry(o.TelemetryFile) : null;
@@ -78,6 +79,8 @@ public static class Program
                 screenshotPath = o.ScreenshotPath,
                 afterFrame = AfterFrame,
                 shouldQuit = () => o.Frames == null && script != null && script.Clock >= quitAt,
+                showStats = o.Stats,
+                printSummary = o.Frames != null,
             });
         }
         finally

@@ -22,13 +22,14 @@ public static class ServiceHost
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, Http.FormBody.HardLimitBytes);
         });
         if (options.Urls.Count > 0) builder.WebHost.UseUrls(options.Urls.ToArray());
         builder.Services.AddRoutingCore();
         builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(options.MinimumLogLevel)
             .AddFilter("Microsoft.AspNetCore", options.MinimumLogLevel > LogLevel.Warning ? options.MinimumLogLevel : LogLevel.Warning);
+        options.ConfigureLogging?.Invoke(builder.Logging);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(15));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(options.Clock);

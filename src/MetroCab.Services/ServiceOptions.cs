@@ -26,6 +26,9 @@ public sealed class ServiceOptions
     /// <summary>Least important log level written to the console.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>Extra logging set-up (a test collecting the service's log lines).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
     /// <summary>Clock used for the rankings' time windows (tests may move it).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

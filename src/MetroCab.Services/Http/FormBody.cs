@@ -14,6 +14,9 @@ namespace MetroCab.Services.Http;
 /// </summary>
 public sealed class FormBody
 {
+    /// <summary>Largest body the server reads at all (Kestrel's own limit); the endpoints' limit is smaller.</summary>
+    public const int HardLimitBytes = 64 * 1024;
+
     readonly Dictionary<string, string> _fields;
 
     FormBody(Dictionary<string, string> fields) { _fields = fields; }
@@ -27,29 +30,38 @@ public sealed class FormBody
         var type = request.ContentType ?? "";
         if (!type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
             return (null, StatusCodes.Status415UnsupportedMediaType, "the body must be a URL-encoded form");
-        if (request.ContentLength > maxBytes)
+        // Bodies up to the hard limit are read to the end even when too large, so the refusal reaches the client
+        // on a clean connection; larger ones are refused before reading and the connection is closed.
+        if (request.ContentLength > HardLimitBytes)
+        {
+            request.HttpContext.Response.Headers.Connection = "close";
             return (null, StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes");
-
+        }
         var buffer = new byte[maxBytes + 1];
         int total = 0;
+        long seen = 0;
         try
         {
-            while (total < buffer.Length)
+            var scratch = new byte[4096];
+            while (true)
             {
-                int n = await request.Body.ReadAsync(buffer.AsMemory(total, buffer.Length - total)).ConfigureAwait(false);
+                var target = total < buffer.Length ? buffer.AsMemory(total, buffer.Length - total) : scratch.AsMemory();
+                int n = await request.Body.ReadAsync(target).ConfigureAwait(false);
                 if (n == 0) break;
-                total += n;
+                if (total < buffer.Length) total += n;
+                seen += n;
             }
         }
         catch (Microsoft.AspNetCore.Http.BadHttpRequestException)
         {
+            request.HttpContext.Response.Headers.Connection = "close";
             return (null, StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes");
         }
         catch (IOException)
         {
             return (null, StatusCodes.Status400BadRequest, "the body could not be read");
         }
-        if (total > maxBytes) return (null, StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes");
+        if (seen > maxBytes) return (null, StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes");
 
         string text;
         try { text = new UTF8Encoding(false, true).GetString(buffer, 0, total); }

@@ -44,8 +44,9 @@ public sealed class ScoreStore
             $"CREATE TABLE IF NOT EXISTS scores (id {id}, game_id BIGINT NOT NULL, name TEXT NOT NULL, " +
             "score BIGINT NOT NULL, icon INTEGER NOT NULL, star INTEGER NOT NULL, uid TEXT NOT NULL, " +
             "country TEXT NOT NULL, device_date TEXT NOT NULL, received_at BIGINT NOT NULL);" +
-            "CREATE INDEX IF NOT EXISTS scores_rank ON scores (game_id, score DESC, id);" +
-            "CREATE INDEX IF NOT EXISTS scores_recent ON scores (game_id, received_at);" +
+            // Rankings walk this index in ranking order, checking the time window in the index itself, and stop
+            // at the window's cap; an index on the time alone would make the database sort a month of records.
+            "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (game_id, score DESC, id, received_at);" +
             "CREATE INDEX IF NOT EXISTS scores_device ON scores (game_id, uid, received_at);";
         cmd.ExecuteNonQuery();
     }
@@ -101,6 +102,15 @@ public sealed class ScoreStore
             rows.Add(new ScoreRow(id, r.GetInt64(1), r.GetString(2), Convert.ToInt32(r.GetValue(3)), Convert.ToInt32(r.GetValue(4)),
                 r.GetString(5), r.GetString(6), r.GetString(7)));
         }
+    }
+
+    /// <summary>Number of records of every game.</summary>
+    public async Task<long> CountAllAsync(CancellationToken ct = default)
+    {
+        await using var c = await _db.OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM scores";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false));
     }
 
     /// <summary>Number of records of a game (for tests and the benchmark's lost-record count).</summary>

@@ -96,7 +96,12 @@ sealed class SqliteDatabase : ServiceDatabase
         cmd.ExecuteNonQuery();
     }
 
-    public override void Dispose() => SqliteConnection.ClearAllPools();
+    // Only this database's pool: other instances in the same process (tests, the embedded copy) keep theirs.
+    public override void Dispose()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
 }
 
 sealed class PostgresDatabase : ServiceDatabase

@@ -350,7 +350,7 @@ public class InputAllocationTests : InputFixture
             sink += Input.GetKeyDown(KeyCode.Space) ? 1 : 0;
             sink += Input.pointerCanvasPosition.X + Input.mousePosition.Y + Input.touchCount;
             if (Input.touchCount > 0) sink += Input.GetTouch(0).position.X;
-            sink += Input.GamepadAccelerator + (Input.anyKeyDown ? 1 : 0);
+            sink += Input.GamepadRightTrigger + (Input.anyKeyDown ? 1 : 0);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
