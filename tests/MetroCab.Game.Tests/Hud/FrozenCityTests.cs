@@ -75,18 +75,18 @@ public sealed class FrozenCityTests : IDisposable
     {
         using var rig = Rig(showTut: screen == "tutorial", isControlShow: screen == "control choice" ? 1 : 0);
         open(rig);
-        HudRig.Frames(2);
+        GameFixture.Frames(2);
         int before = _backend.WorldDraws;
-        HudRig.Frames(30);
+        GameFixture.Frames(30);
         Assert.Equal(before, _backend.WorldDraws);
         Assert.True(_backend.ShownKept >= 30);
         Assert.True(Graphics.stats.worldFrozen);
 
         close(rig);
         if (HudRig.State != S.GAME_PLAY) return;      // restart leaves for a fresh round: nothing more to see here
-        HudRig.Frames(2);
+        GameFixture.Frames(2);
         int driving = _backend.Drawn;
-        HudRig.Frames(10);
+        GameFixture.Frames(10);
         Assert.Equal(driving + 10, _backend.Drawn);
     }
 
@@ -95,7 +95,7 @@ public sealed class FrozenCityTests : IDisposable
     {
         using var rig = Rig();
         Assert.Equal(S.GAME_PLAY, HudRig.State);
-        HudRig.Frames(10);
+        GameFixture.Frames(10);
         Assert.Equal(10, _backend.Drawn);
         Assert.Equal(0, _backend.DrawnAndKept);
     }

@@ -102,7 +102,7 @@ public class CarAITests : IDisposable
         var wall = TrafficFixture.Block(new Vector3(0f, 1f, 7f), new Vector3(1f, 2f, 0.4f));
         wall.transform.rotation = Quat.Euler(0f, wallYaw, 0f);
 
-        TrafficFixture.Frames(1);
+        GameFixture.Frames(1);
 
         Assert.Equal(1, ai.obstacleCount);
         Assert.Equal(side * ai.avoidSpeed, ai.wheelFL!.steerAngle, 3);
