@@ -60,6 +60,7 @@ public sealed class Telemetry : IDisposable
         w.WriteNumber("currentRound_TimeLimit", MathF.Round(S.currentRound_TimeLimit, 3));
         w.WriteNumber("carSpeed", MathF.Round(S.carSpeed, 3));
         w.WriteNumber("carGear", S.carGear);
+        w.WriteNumber("carSpeed_Top", S.carSpeed_Top);
         w.WriteNumber("currentWave", S.currentWave);
         w.WriteNumber("switchToWave", S.switchToWave);
         w.WriteNumber("totalPickAvailable", S.totalPickAvailable);

@@ -174,3 +174,45 @@ public class ScriptFileLimitTests
         Assert.Contains("longer than", ex.Message);
     }
 }
+
+public class DragAndTypeStepTests
+{
+    [Fact]
+    public void A_drag_presses_moves_and_releases_and_typed_text_lasts_one_frame()
+    {
+        Runtime.Reset();
+        Input.SetSource(ScriptedInput.Parse("drag 100 300 400 300\nwait 0.1\ntype Hi there\nwait 0.2\n"));
+        float downX = float.NaN, upX = float.NaN;
+        int moves = 0, typedFrames = 0;
+        string typed = "";
+        float lastX = float.NaN;
+        for (int i = 0; i < 60; i++)
+        {
+            Runtime.Current.Tick(1f / 60f);
+            float x = Input.pointerCanvasPosition.X;
+            if (Input.GetMouseButtonDown(0)) downX = x;
+            if (Input.GetMouseButton(0) && !float.IsNaN(lastX) && x != lastX) moves++;
+            if (Input.GetMouseButtonUp(0)) upX = x;
+            lastX = x;
+            if (Input.typedCharCount > 0) { typedFrames++; typed = Input.inputString; }
+        }
+        Assert.Equal(100f, downX, 3);
+        Assert.Equal(400f, upX, 3);
+        Assert.True(moves >= 3, moves + " moves");
+        Assert.Equal(1, typedFrames);
+        Assert.Equal("Hi there", typed);
+        Input.SetSource(null);
+        Runtime.Reset();
+    }
+
+    [Theory]
+    [InlineData("drag 1 2 3", "expected 'drag X1 Y1 X2 Y2'")]
+    [InlineData("drag 0 0 1300 10", "outside")]
+    [InlineData("type", "expected 'type TEXT'")]
+    public void Bad_drag_and_type_steps_name_their_line(string step, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => ScriptedInput.Parse("wait 1\n" + step));
+        Assert.Equal(2, e.Line);
+        Assert.Contains(message, e.Message);
+    }
+}

@@ -89,7 +89,24 @@ public class CarAITests : IDisposable
 
         Assert.Equal(obstacle, ai.obstacleCount > 0);
         Assert.Equal(obstacle ? ai.decellarationSpeed : 0f, ai.wheelRL!.brakeTorque);
-        Assert.Equal(obstacle ? -ai.avoidSpeed : 0f, ai.wheelFL!.steerAngle, 3);   // a square face is passed on the left
+        Assert.Equal(obstacle ? ai.avoidSpeed : 0f, ai.wheelFL!.steerAngle, 3);   // a square face steers right
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]      // square on: the normal's x is zero, the non-negative case
+    [InlineData(-20f, 1f)]    // turned so its normal leans right
+    [InlineData(20f, -1f)]    // turned so its normal leans left
+    public void A_face_only_the_centre_probe_sees_steers_the_way_its_normal_leans(float wallYaw, float side)
+    {
+        var ai = Car(new Vector3(0f, 0f, -60f), new Vector3(0f, 0f, 600f));
+        var wall = TrafficFixture.Block(new Vector3(0f, 1f, 7f), new Vector3(1f, 2f, 0.4f));
+        wall.transform.rotation = Quat.Euler(0f, wallYaw, 0f);
+
+        GameFixture.Frames(1);
+
+        Assert.Equal(1, ai.obstacleCount);
+        Assert.Equal(side * ai.avoidSpeed, ai.wheelFL!.steerAngle, 3);
+        Assert.Equal(side * ai.avoidSpeed, ai.wheelFR!.steerAngle, 3);
     }
 
     [Fact]
