@@ -28,7 +28,7 @@ public sealed class RoundEndOfferTests
         if (!offered) return;
 
         button!.GetComponent<UIButton>()!.onClick.ForEach(d => d.Execute());
-        HudRig.Frames(2);
+        GameFixture.Frames(2);
         Assert.Equal(LeaderboardScenes.SubmitScene, Runtime.Current.ActiveScene.name);
         Assert.Equal(high, PlayerPrefs.GetInt("highScore")); // stored on the way out, as the menu button does
     }
