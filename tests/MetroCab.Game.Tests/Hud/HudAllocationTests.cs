@@ -32,7 +32,7 @@ public class HudAllocationTests
         var marker = rig.Path("GamePlay").GetComponent<HudGuidance>()!;
         marker.guide = guide;
         marker.taxi = rig.Taxi.transform;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         customer.gameObject.SetActive(true);
         S.carSpeed = 64f;
         rig.Press("onPress_Acc");
@@ -41,7 +41,7 @@ public class HudAllocationTests
         for (int i = 0; i < 300; i += 3)
         {
             customer.position = new Vector3(3f * i, 0f, 200f - 2f * i);
-            HudRig.Frames(1);
+            GameFixture.Frames(1);
         }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -49,7 +49,7 @@ public class HudAllocationTests
         {
             S.carSpeed = 40f + (i % 50);
             customer.position = new Vector3(3f * i, 0f, 200f - 2f * i);
-            Runtime.Current.Tick(1f / 60f);
+            GameFixture.Frames(1);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(rig.Shown("GamePlay/Guidance"));

@@ -139,7 +139,7 @@ public class MiniMapTests
         Assert.Equal(new[] { "sourceIcon", "destinIcon" }, Layers());
 
         int steps = 0;
-        while (rig.Map.currentNumber == 1 && steps < 100) { Runtime.Current.Tick(Time.fixedDeltaTime); steps++; }
+        while (rig.Map.currentNumber == 1 && steps < 100) { GameFixture.Frames(1, Time.fixedDeltaTime); steps++; }
         Assert.InRange(steps * Time.fixedDeltaTime, 0.49f, 0.53f);
         Assert.Equal(new[] { "sourceIcon", "sourceIcon_2", "destinIcon", "destinIcon_2" }, Layers());
 
