@@ -130,6 +130,51 @@ public class ScriptParserTests
     }
 }
 
+public class ScriptFileLimitTests
+{
+    public static TheoryData<string, string> EndlessOrBadSources() => new()
+    {
+        { "/dev/zero", "longer than" },
+        { "/dev/urandom", "line " },
+        { "folder", "is a folder" },
+        { "missing", "no such file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessOrBadSources))]
+    public void A_source_that_is_not_a_script_is_refused_with_a_short_message(string source, string fragment)
+    {
+        if (OperatingSystem.IsWindows() && source.StartsWith("/dev/")) return;
+        string dir = Path.Combine(Path.GetTempPath(), "metrocab-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = source switch
+            {
+                "folder" => dir,
+                "missing" => Path.Combine(dir, "none.txt"),
+                _ => source,
+            };
+            var ex = Assert.Throws<InputScriptException>(() => ScriptedInput.Load(path));
+            Assert.Contains(fragment, ex.Message);
+            Assert.StartsWith(path, ex.Message);
+            // Never the whole line: the message stays short whatever the source held.
+            Assert.True(ex.Message.Length < path.Length + 200, ex.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_line_at_the_limit_is_read_and_one_past_it_is_refused()
+    {
+        string pad = new string(' ', ScriptedInput.MaxLineLength - "wait 1".Length);
+        Assert.Single(new[] { ScriptedInput.Parse("key a\nwait 1" + pad + "\n") }, s => s.Duration > 1.0);
+        var ex = Assert.Throws<InputScriptException>(() => ScriptedInput.Parse("key a\nwait 1" + pad + "#\n"));
+        Assert.Equal(2, ex.Line);
+        Assert.Contains("longer than", ex.Message);
+    }
+}
+
 public class DragAndTypeStepTests
 {
     [Fact]

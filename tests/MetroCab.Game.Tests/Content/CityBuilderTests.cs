@@ -95,7 +95,7 @@ public sealed class CityBuilderTests : IDisposable
     public void A_second_build_in_a_fresh_world_gives_the_same_city()
     {
         var first = _city;
-        Runtime.Reset();
+        GameFixture.ResetWorld();
         var second = CityBuilder.Build();
         Assert.NotSame(first.root, second.root);
         Assert.Equal(first.triangleCount, second.triangleCount);

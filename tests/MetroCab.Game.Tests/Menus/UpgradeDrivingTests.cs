@@ -36,7 +36,7 @@ public class UpgradeDrivingTests
         float best = 0f;
         for (int frame = 0; frame < 60 * 45 && rig.Car.transform.position.Z < TestTrackScene.StraightEndZ - 60f; frame++)
         {
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             best = MathF.Max(best, rig.Mph);
         }
         _out.WriteLine($"option {option}: best {best:0.0} mph at z {rig.Car.transform.position.Z:0}");
@@ -52,7 +52,7 @@ public class UpgradeDrivingTests
         float at5 = 0f, reached60 = float.NaN;
         for (int frame = 1; frame <= 600; frame++)
         {
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             if (frame == 300) at5 = rig.Mph;
             if (float.IsNaN(reached60) && rig.Mph >= 60f) reached60 = frame * VehicleTestRig.Frame;
         }
