@@ -194,11 +194,13 @@ public static class GarageScene
 
         var anim = holder.AddComponent<UIAnimation>();
         anim.AddClip(UIClips.SlideIn("Options_In", PanelSlide, 0.35f));
-        var outClip = new UIClip("Options_Out") { duration = 0.3f };
+        // Out of view the panel is switched off, so nothing of it takes the pointer beside a wide window's canvas.
+        var outClip = new UIClip("Options_Out") { duration = 0.3f, deactivateAtEnd = true };
         outClip.Track(UITrackProperty.Position).Key(0f, Vector3.Zero).Key(0.3f, new Vector3(PanelSlide, 0f), UIEase.InCubic);
         outClip.Track(UITrackProperty.Alpha).Key(0f, 1f).Key(0.3f, 0f);
         anim.AddClip(outClip);
         anim.Sample("Options_Out", outClip.length);
+        holder.SetActive(false);
     }
 
     static string OptionPicture(int c, int k) => c switch
