@@ -145,10 +145,11 @@ public static class MainMenuScene
         foreach (var line in MenuTexts.AboutLines)
         {
             bool head = line == "CONTROLS";
-            var l = Label(page, "Line", line, new Rect(180f, y, 920f, head ? 44f : 40f), head ? 28 : 24, head ? Yellow : Cream, 3,
+            bool longLine = line.Length > 70;
+            var l = Label(page, "Line", line, new Rect(longLine ? 240f : 180f, y, longLine ? 800f : 920f, head ? 44f : longLine ? 60f : 40f), head ? 28 : 24, head ? Yellow : Cream, 3,
                 UITextAlignment.Center, head ? FontStyle.Bold : FontStyle.Normal);
             l.multiLine = true;
-            y += line.Length > 70 ? 64f : 46f;
+            y += longLine ? 70f : 46f;
         }
     }
 
