@@ -200,12 +200,18 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         float dt = Time.unscaledDeltaTime;
         InputChanges.Diff(_before, state, _changes);
         if (_changes.Count == 0 && BitConverter.SingleToInt32Bits(dt) == BitConverter.SingleToInt32Bits(_lastDt)) return;
-        _out.Write(frame.ToString(CultureInfo.InvariantCulture));
+        // Formatted in place: a recording of measured frame times writes a line every frame.
+        Span<char> number = stackalloc char[32];
+        frame.TryFormat(number, out int n, default, CultureInfo.InvariantCulture);
+        _out.Write(number[..n]);
         _out.Write(' ');
-        _out.Write(dt.ToString("R", CultureInfo.InvariantCulture));
+        dt.TryFormat(number, out n, "R", CultureInfo.InvariantCulture);
+        _out.Write(number[..n]);
         foreach (string c in _changes) { _out.Write(' '); _out.Write(c); }
         _out.WriteLine();
         _lastDt = dt;
+        // Once a second of frames the lines go to the file, so a crash loses little of the recording.
+        if (frame % 60 == 0) _out.Flush();
     }
 
     /// <summary>Writes the closing line (the frames run) and closes the file.</summary>

@@ -230,19 +230,19 @@ public static partial class TestTrackScene
         for (float z = -40f; z < StraightEndZ + 60f; z += 32f)
             foreach (float side in new[] { -1f, 1f })
             {
-                float jitter = (Hash(n++) - 0.5f) * 8f;
-                float x = side * (24f + Hash(n++) * 4f);
+                float jitter = (ProceduralNoise.Hash01(n++) - 0.5f) * 8f;
+                float x = side * (24f + ProceduralNoise.Hash01(n++) * 4f);
                 // Leave the side areas' approaches open.
-                if (side > 0 && z < 260f) x = 24f + Hash(n) * 3f;
-                float size = 0.8f + Hash(n++) * 0.5f;
+                if (side > 0 && z < 260f) x = 24f + ProceduralNoise.Hash01(n) * 3f;
+                float size = 0.8f + ProceduralNoise.Hash01(n++) * 0.5f;
                 if (OnAsphalt(x, z + jitter)) continue;
                 Tree(trees, new Vector3(x, 0f, z + jitter), size, trunk);
             }
         for (int i = 0; i < 70; i++)
         {
-            float x = (Hash(n++) < 0.5f ? -1f : 1f) * (170f + Hash(n++) * 120f);
-            float z = -150f + Hash(n++) * 1400f;
-            float size = 0.9f + Hash(n++) * 0.7f;
+            float x = (ProceduralNoise.Hash01(n++) < 0.5f ? -1f : 1f) * (170f + ProceduralNoise.Hash01(n++) * 120f);
+            float z = -150f + ProceduralNoise.Hash01(n++) * 1400f;
+            float size = 0.9f + ProceduralNoise.Hash01(n++) * 0.7f;
             if (OnAsphalt(x, z)) continue;
             Tree(trees, new Vector3(x, 0f, z), size, trunk);
         }
@@ -251,7 +251,7 @@ public static partial class TestTrackScene
 
     static void Tree(MeshBuilder b, Vector3 foot, float scale, Color trunk)
     {
-        var leaves = Color.Lerp(new Color(0.16f, 0.38f, 0.14f), new Color(0.3f, 0.5f, 0.18f), Hash((int)(foot.X * 7f + foot.Z * 13f)));
+        var leaves = Color.Lerp(new Color(0.16f, 0.38f, 0.14f), new Color(0.3f, 0.5f, 0.18f), ProceduralNoise.Hash01((int)(foot.X * 7f + foot.Z * 13f)));
         b.AddCylinder(foot + new Vector3(0f, 1.2f * scale, 0f), 0.18f * scale, 2.4f * scale, 6, MeshAxis.Y, trunk);
         CityProps.Cone(b, foot + new Vector3(0f, 1.8f * scale, 0f), 2.0f * scale, 3.2f * scale, leaves, 7);
         CityProps.Cone(b, foot + new Vector3(0f, 3.6f * scale, 0f), 1.5f * scale, 2.8f * scale, CityProps.Shade(leaves, 1.08f), 7);

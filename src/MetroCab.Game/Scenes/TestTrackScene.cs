@@ -245,15 +245,6 @@ public static partial class TestTrackScene
         }
     }
 
-    internal static float Hash(int i)
-    {
-        uint h = (uint)i * 2654435761u;
-        h ^= h >> 15;
-        h *= 2246822519u;
-        h ^= h >> 13;
-        return (h & 0xFFFF) / 65535f;
-    }
-
     // Boards -------------------------------------------------------------------------------------------------
 
     /// <summary>A sign on two posts at foot, facing the taxi coming along +z, with text drawn on its own texture.</summary>

@@ -32,9 +32,9 @@ public sealed class CityObstacleTests
         int buildings = 1 << CityBuilder.BuildingLayer;
 
         // The first kerb-side stop with a building front straight across its sidewalk.
-        CurbSpot spot = default;
+        KerbSpot spot = default;
         bool found = false;
-        foreach (var s in scene.city.curbSpots)
+        foreach (var s in scene.city.kerbSpots)
         {
             Vector3 from = s.position + new Vector3(0f, 1f, 0f);
             if (Physics.Raycast(from, s.kerbSide, out RaycastHit h, 9f, buildings) && h.distance > 5f) { spot = s; found = true; break; }
