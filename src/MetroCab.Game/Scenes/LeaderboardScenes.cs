@@ -73,8 +73,8 @@ public static class LeaderboardScenes
         for (int i = 1; i <= 5; i++)
             Sprite(stars, "Star_" + i.ToString(CultureInfo.InvariantCulture), "star", new Rect(740f + (i - 1) * 40f, 280f, 36f, 36f), 3);
 
-        Label(b, "AvatarCaption", "CHOOSE YOUR DRIVER", new Rect(240f, 332f, 800f, 26f), 20, GreyLight, 3, UITextAlignment.Center, FontStyle.Bold);
         var icons = Group(b, "Icon List").transform;
+        Label(icons, "AvatarCaption", "CHOOSE YOUR DRIVER", new Rect(240f, 332f, 800f, 26f), 20, GreyLight, 3, UITextAlignment.Center, FontStyle.Bold);
         for (int n = 1; n <= 10; n++)
         {
             var body = Sprite(icons, "Avatar_" + n.ToString(CultureInfo.InvariantCulture), "character_" + n.ToString(CultureInfo.InvariantCulture),

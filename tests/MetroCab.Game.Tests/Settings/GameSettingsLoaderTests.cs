@@ -72,4 +72,25 @@ public sealed class GameSettingsLoaderTests : IDisposable
         var s = GameSettingsLoader.Load(Array.Empty<string>(), Path.Combine(_dir, "nowhere"), new Dictionary<string, string?>());
         Assert.Equal(("", 3535, true, 1_000_000), (s.ScoreServer, s.Mail.Port, s.Mail.StartTls, s.Mail.TimeoutMs));
     }
+
+    [Fact]
+    public void A_damaged_settings_file_is_reported_and_the_rest_still_applies()
+    {
+        File.WriteAllText(Path.Combine(_dir, GameSettingsLoader.FileName), "{ \"Servers\": { \"Score\": ");
+        MetroCab.Engine.Debug.Clear();
+        var s = GameSettingsLoader.Load(new[] { "--store-page", "https://cli/store" }, _dir, new Dictionary<string, string?> { ["METROCAB_SERVERS__PROMO"] = "http://env" });
+        Assert.Equal(("", "http://env", "https://cli/store"), (s.ScoreServer, s.PromoServer, s.StorePage));
+        Assert.Contains(MetroCab.Engine.Debug.Recent, e => e.Level == MetroCab.Engine.LogLevel.Error && e.Text.Contains(GameSettingsLoader.FileName));
+    }
+
+    [Fact]
+    public void When_the_in_game_service_cannot_start_the_game_goes_on_without_it()
+    {
+        string notAFolder = Path.Combine(_dir, "file");
+        File.WriteAllText(notAFolder, "x");
+        var embedded = EmbeddedServices.Configure(Array.Empty<string>(), notAFolder);
+        Assert.Null(embedded);
+        Assert.Equal("", GameSettings.Current.ScoreServer);
+        GameSettings.Current = new GameSettings();
+    }
 }
