@@ -44,6 +44,7 @@ public sealed class GameFixture : IDisposable
     {
         Runtime.Reset();
         Controller_StaticValues.ResetSharedState();
+        Daily_Bonus_Controller.Now = static () => DateTime.Now; // a test may have fixed the menu's clock
     }
 
     public void Dispose()

@@ -60,12 +60,12 @@ public static class MenuAtlasArt
         {
             // Lit windows in a loose grid.
             int cx = (int)(x / 3f), cy = (int)(y / 4f);
-            bool window = x % 3f > 1.2f && y % 4f > 1.8f && ((cx * 7 + cy * 13 + cx * cy) % 7 == 0);
+            bool window = x % 3f > 1.2f && y % 4f > 1.8f && ProceduralNoise.Hash01(cx, cy, 11) < 0.18f;
             return window ? A(Hex("#FFD77A"), 0.85f) : new Color(0f, 0f, 0f, 0f);
         });
         p.Fill(Rect(0, 150, 320, 30), Hex("#191B21"));
         p.Fill(Rect(0, 148, 320, 3), Hex("#4A4E57"));
-        for (int i = 0; i < 9; i++) p.Fill(RoundRect(8 + i * 38, 164, 20, 3, 1.5f), A(Hex("#F0D060"), 0.8f));
+        for (int i = 0; i < 9; i++) p.Fill(RoundRect(8 + i * 38, 164, 20, 3, 1.5f), A(Hex("#F0D060"), 0.45f));
     }
 
     static void Disc(UIPainter p, Color face, Color rim)

@@ -110,7 +110,9 @@ public sealed class Controller_Garage : Behaviour
     protected override void Start()
     {
         _prompt = GameObject.Find("UI Root/Prompt_Buy");
-        for (int c = 0; c < 5; c++) _panels[c] = GameObject.Find(PanelPaths[c]);
+        // The panels are switched off while out of view: look them up below "UI Root", where they are found anyway.
+        var ui = GameObject.Find("UI Root")?.transform;
+        for (int c = 0; c < 5; c++) _panels[c] = ui?.Find(PanelPaths[c].Substring("UI Root/".Length))?.gameObject ?? GameObject.Find(PanelPaths[c]);
         if (_prompt != null)
         {
             _costLabel = _prompt.transform.Find("itemCost/Label")?.GetComponent<UILabel>();
@@ -421,7 +423,13 @@ public sealed class Controller_Garage : Behaviour
     /// <summary>Whether option k of category c is owned (for checks and the interface).</summary>
     public bool IsOwned(int c, int k) => Owned(c)[k] == 1;
 
-    static void Play(GameObject? panel, string clip) => panel?.GetComponent<UIAnimation>()?.Play(clip);
+    static void Play(GameObject? panel, string clip)
+    {
+        if (panel == null) return;
+        if (clip == "Options_In") panel.SetActive(true);
+        else if (!panel.activeSelf) return; // already out of view
+        panel.GetComponent<UIAnimation>()?.Play(clip);
+    }
 
     Controller_StaticValues? Shared()
     {

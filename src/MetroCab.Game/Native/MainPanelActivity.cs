@@ -117,7 +117,11 @@ public sealed class MainPanelActivity : Behaviour
         return text;
     }
 
-    public void IntializeIntertital() => InterstitialsPrepared = true;
+    public void IntializeIntertital()
+    {
+        InterstitialsPrepared = true;
+        Debug.Log("activity: interstitials prepared");
+    }
 
     public void loadInterstital(bool flag)
     {
@@ -126,13 +130,29 @@ public sealed class MainPanelActivity : Behaviour
         Debug.Log("activity: interstitial requested (" + (flag ? "true" : "false") + ")");
     }
 
-    public void setAdLayout(int position, int unused) => BannerPosition = position;
+    public void setAdLayout(int position, int unused)
+    {
+        BannerPosition = position;
+        Debug.Log("activity: banner placed at the " + (position == 1 ? "top" : "bottom"));
+    }
 
-    public void hideAds(bool hide) => BannerHidden = hide;
+    public void hideAds(bool hide)
+    {
+        BannerHidden = hide;
+        Debug.Log("activity: banner " + (hide ? "hidden" : "shown"));
+    }
 
-    public void setBuildForGplay(string channel) => BuildChannel = channel;
+    public void setBuildForGplay(string channel)
+    {
+        BuildChannel = channel;
+        Debug.Log("activity: store channel " + channel);
+    }
 
-    public void set_AppId(string id) => GameId = id;
+    public void set_AppId(string id)
+    {
+        GameId = id;
+        Debug.Log("activity: game id " + id);
+    }
 
     /// <summary>Fades the title card out.</summary>
     public void hideSplashView()

@@ -99,7 +99,7 @@ public static class GarageScene
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.1f, 0.11f, 0.14f, 1f);
         cam.transform.position = new Vector3(-1.2f, 3.1f, -9.4f);
-        cam.transform.LookAt(new Vector3(1.6f, 0.6f, 0f));
+        cam.transform.LookAt(new Vector3(0.9f, 0.7f, 0f));
         cam.gameObject.AddComponent<AudioListener>();
         return car;
     }
@@ -174,31 +174,33 @@ public static class GarageScene
         };
         for (int k = 0; k < 4; k++)
         {
-            var b = new Rect(r.x + 16f + (k % 2) * 200f, r.y + 72f + (k / 2) * 196f, 192f, 186f);
+            var b = new Rect(r.x + 16f + (k % 2) * 200f, r.y + 66f + (k / 2) * 178f, 192f, 168f);
             var body = Panel(t, "Button_Option_" + (k + 1).ToString(CultureInfo.InvariantCulture), "panel_light", b, 2);
             Button(body, target, OptionHandlers[c] + k.ToString(CultureInfo.InvariantCulture)).hoverColor = new Color(1f, 0.97f, 0.86f, 1f);
             var bt = body.transform;
-            Sprite(bt, "Picture", OptionPicture(c, k), new Rect(b.x + 46f, b.y + 10f, 100f, 100f), 3);
-            Label(bt, "Name", OptionNames[c][k], new Rect(b.x + 4f, b.y + 112f, b.width - 8f, 34f), 22, Ink, 3, UITextAlignment.Center, FontStyle.Bold);
-            Label(bt, "Detail", OptionDetail(c, k), new Rect(b.x + 4f, b.y + 144f, b.width - 8f, 30f), 19, Hex(0x5C636F), 3);
+            Sprite(bt, "Picture", OptionPicture(c, k), new Rect(b.x + 51f, b.y + 8f, 90f, 90f), 3);
+            Label(bt, "Name", OptionNames[c][k], new Rect(b.x + 4f, b.y + 100f, b.width - 8f, 32f), 22, Ink, 3, UITextAlignment.Center, FontStyle.Bold);
             var selected = Group(bt, "IsSelected").transform;
             Panel(selected, "Frame", "panel_green", new Rect(b.x - 4f, b.y - 4f, b.width + 8f, 10f), 4);
             Sprite(selected, "Tick", "tick", new Rect(b.x + b.width - 44f, b.y + 8f, 36f, 36f), 5);
-            var locked = Panel(bt, "IsLocked", "rounded", b, 6, new Color(0.06f, 0.07f, 0.1f, 0.7f)).transform;
-            Sprite(locked, "Lock", "lock", new Rect(b.x + 70f, b.y + 36f, 52f, 52f), 7);
-            Sprite(locked, "Coin", "coin", new Rect(b.x + 40f, b.y + 104f, 34f, 34f), 7);
-            Label(locked, "Price", prices[k].ToString(CultureInfo.InvariantCulture), new Rect(b.x + 78f, b.y + 100f, 100f, 42f), 30, YellowLight, 7,
+            Label(selected, "InUse", "IN USE", new Rect(b.x + 4f, b.y + 132f, b.width - 8f, 28f), 19, HudKit.Green, 5, UITextAlignment.Center, FontStyle.Bold);
+            var locked = Panel(bt, "IsLocked", "rounded", b, 6, new Color(0.06f, 0.07f, 0.1f, 0.62f)).transform;
+            Sprite(locked, "Lock", "lock", new Rect(b.x + 72f, b.y + 30f, 48f, 48f), 7);
+            Sprite(locked, "Coin", "coin", new Rect(b.x + 42f, b.y + 132f, 30f, 30f), 7);
+            Label(locked, "Price", prices[k].ToString(CultureInfo.InvariantCulture), new Rect(b.x + 78f, b.y + 128f, 100f, 38f), 28, YellowLight, 7,
                 UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Outline);
         }
-        TextButton(t, "Button_Ok", "DONE", new Rect(r.x + 132f, r.y + 472f - 56f, 160f, 58f), target, CloseHandlers[c], "button", 28, Ink, 3);
+        TextButton(t, "Button_Ok", "DONE", new Rect(r.x + 132f, r.y + 424f, 160f, 54f), target, CloseHandlers[c], "button", 28, Ink, 3);
 
         var anim = holder.AddComponent<UIAnimation>();
         anim.AddClip(UIClips.SlideIn("Options_In", PanelSlide, 0.35f));
-        var outClip = new UIClip("Options_Out") { duration = 0.3f };
+        // Out of view the panel is switched off, so nothing of it takes the pointer beside a wide window's canvas.
+        var outClip = new UIClip("Options_Out") { duration = 0.3f, deactivateAtEnd = true };
         outClip.Track(UITrackProperty.Position).Key(0f, Vector3.Zero).Key(0.3f, new Vector3(PanelSlide, 0f), UIEase.InCubic);
         outClip.Track(UITrackProperty.Alpha).Key(0f, 1f).Key(0.3f, 0f);
         anim.AddClip(outClip);
         anim.Sample("Options_Out", outClip.length);
+        holder.SetActive(false);
     }
 
     static string OptionPicture(int c, int k) => c switch
@@ -206,14 +208,6 @@ public static class GarageScene
         1 => "paint_look_" + (k + 1).ToString(CultureInfo.InvariantCulture),
         4 => "tyre_look_" + (k + 1).ToString(CultureInfo.InvariantCulture),
         _ => CategoryIcons[c],
-    };
-
-    static string OptionDetail(int c, int k) => c switch
-    {
-        0 => "top speed",
-        2 => "lock +" + (k == 0 ? "0" : ((Controller_Garage.SteerLimits[k].max / GarageUpgrades.BaseSteerMax - 1f) * 100f).ToString("0", CultureInfo.InvariantCulture)) + " %",
-        3 => "condition " + ((k + 1) * 25).ToString(CultureInfo.InvariantCulture) + " %",
-        _ => "look " + (k + 1).ToString(CultureInfo.InvariantCulture) + " of 4",
     };
 
     // The buy prompt -----------------------------------------------------------------------------------------

@@ -94,7 +94,8 @@ public static class MainMenuScene
         SmallButton(main, "Button_Privacy", "info", "PRIVACY", ref x, target, nameof(Controller_MainMenu.OnPrivacyClick));
         SmallButton(main, "Button_Video", "video", "FREE COINS", ref x, target, nameof(Controller_MainMenu.VideoAd_btn));
 
-        Label(main, "Keys", "Left/Right choose   Enter select   drag to swipe   Esc back", new Rect(240f, 676f, 800f, 30f), 20, Grey, 3);
+        Label(main, "Keys", "Left/Right choose   Enter select   drag to swipe   Esc back", new Rect(240f, 662f, 800f, 30f), 20, GreyLight, 3,
+            UITextAlignment.Center, FontStyle.Normal, UILabelEffect.Outline);
 
         // The promotion carousel's corner (filled by the cross-promotion owner).
         Group(main, "CrossPromotion", 1160f, 620f);
@@ -144,10 +145,11 @@ public static class MainMenuScene
         foreach (var line in MenuTexts.AboutLines)
         {
             bool head = line == "CONTROLS";
-            var l = Label(page, "Line", line, new Rect(180f, y, 920f, head ? 44f : 40f), head ? 28 : 24, head ? Yellow : Cream, 3,
+            bool longLine = line.Length > 70;
+            var l = Label(page, "Line", line, new Rect(longLine ? 240f : 180f, y, longLine ? 800f : 920f, head ? 44f : longLine ? 60f : 40f), head ? 28 : 24, head ? Yellow : Cream, 3,
                 UITextAlignment.Center, head ? FontStyle.Bold : FontStyle.Normal);
             l.multiLine = true;
-            y += line.Length > 70 ? 64f : 46f;
+            y += longLine ? 70f : 46f;
         }
     }
 
@@ -184,11 +186,11 @@ public static class MainMenuScene
                 var entry = Panel(page, "Achi_" + slot.ToString(CultureInfo.InvariantCulture), "panel_light", r, 3);
                 Button(entry, target, "Clicked_Achieve_" + slot.ToString(CultureInfo.InvariantCulture)).hoverColor = new Color(1f, 0.97f, 0.86f, 1f);
                 Sprite(entry.transform, "Trophy", "trophy", new Rect(r.x + 10f, r.y + 20f, 58f, 58f), 4);
-                var name = Label(entry.transform, "Name", Controller_AchieManager.Titles[slot], new Rect(r.x + 72f, r.y + 10f, 136f, 80f), 20, Ink, 4,
+                var name = Label(entry.transform, "Name", Controller_AchieManager.Titles[slot], new Rect(r.x + 70f, r.y + 10f, 140f, 80f), 20, Ink, 4,
                     UITextAlignment.Left, FontStyle.Bold);
                 name.multiLine = true;
                 var locked = Panel(entry.transform, "isLocked", "rounded", r, 6, new Color(0.06f, 0.07f, 0.1f, 0.72f));
-                Sprite(locked.transform, "Lock", "lock", new Rect(r.x + r.width - 50f, r.y + 8f, 40f, 40f), 7);
+                Sprite(locked.transform, "Lock", "lock", new Rect(r.x + 18f, r.y + 26f, 44f, 44f), 7);
             }
         }
         var detail = Label(page, "Detail", Controller_MainMenu.DetailDefault, new Rect(160f, 580f, 960f, 70f), 28, YellowLight, 4,
@@ -271,8 +273,8 @@ public static class MainMenuScene
         }
         float overflow = System.Math.Max(0f, y - 650f);
 
-        var barBack = Panel(log, "Scroll Bar", "progress_bg", new Rect(1056f, 140f, 24f, 510f), 3);
-        var thumb = Panel(barBack.transform, "Thumb", "progress_fill", new Rect(1056f, 140f, 24f, 120f), 4);
+        var barBack = Panel(log, "Scroll Bar", "rounded", new Rect(1056f, 140f, 24f, 510f), 3, new Color(1f, 1f, 1f, 0.12f));
+        var thumb = Panel(barBack.transform, "Thumb", "rounded", new Rect(1056f, 140f, 24f, 120f), 4, Yellow);
         var bar = barBack.gameObject.AddComponent<UIScrollBar>();
         bar.background = barBack;
         bar.foreground = thumb;

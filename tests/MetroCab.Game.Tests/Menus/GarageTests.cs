@@ -24,9 +24,12 @@ public sealed class GarageTests : IDisposable
 
     void Press(string handler) => GameObject.Find("UI Root")!.SendMessage(handler);
 
-    static UIButton Option(string panel, int k) => GameObject.Find("UI Root/" + panel + "/Button_Option_" + (k + 1))!.GetComponent<UIButton>()!;
+    // Panels out of view are switched off; their buttons are looked up below "UI Root" all the same.
+    static Transform OptionButton(string panel, int k) => GameObject.Find("UI Root")!.transform.Find(panel + "/Button_Option_" + (k + 1))!;
 
-    static bool Marked(string panel, int k, string mark) => GameObject.Find("UI Root/" + panel + "/Button_Option_" + (k + 1))!.transform.Find(mark)!.gameObject.activeSelf;
+    static UIButton Option(string panel, int k) => OptionButton(panel, k).GetComponent<UIButton>()!;
+
+    static bool Marked(string panel, int k, string mark) => OptionButton(panel, k).Find(mark)!.gameObject.activeSelf;
 
     static readonly string[] Keys = Controller_Garage.Categories.SelectMany(c => new[] { c + "_TotalUnlocked", c + "_CurrentSelected" }).ToArray();
 
@@ -161,6 +164,9 @@ public sealed class GarageTests : IDisposable
         Assert.Equal(Controller_Garage.TEXTURE_OPTIONS, _g.currentScene);
         Assert.True(GameObject.Find("UI Root/Options_TopSpeed")!.GetComponent<UIAnimation>()!.IsPlaying("Options_Out"));
         Assert.True(GameObject.Find("UI Root/Options_Textures")!.GetComponent<UIAnimation>()!.IsPlaying("Options_In"));
+        GameFixture.Frames(30);
+        Assert.Null(GameObject.Find("UI Root/Options_TopSpeed")); // out of view and switched off
+        Assert.NotNull(GameObject.Find("UI Root/Options_Textures"));
         Press("Clicked_Ok_Texture");
         Assert.Equal(Controller_Garage.MAIN_SCREEN, _g.currentScene);
     }

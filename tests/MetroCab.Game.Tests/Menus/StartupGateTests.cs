@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 using MetroCab.Engine;
@@ -74,6 +75,27 @@ public class StartupGateTests
         Assert.Equal(signedIn, !MainPanelActivity.SignInOpen);
         if (signedIn) Assert.Equal(typed.Trim(), PlayerPrefs.GetString(MainPanelActivity.PlayerNameKey));
         else Assert.Equal(message == "long" ? MainPanelActivity.LongNameMessage : message, activity.SignInMessage);
+    }
+
+    [Fact]
+    public void The_ad_calls_leave_the_banner_and_interstitial_state_for_whoever_draws_them()
+    {
+        using var f = new GameFixture();
+        StartupScene.CreatePersistentObjects();
+        var a = MainPanelActivity.ctx!;
+        Assert.True(a.BannerHidden);
+        NativeBridge.Call("IntializeIntertital");
+        NativeBridge.Call("hideAds", true);
+        NativeBridge.Call("setAdLayout", 1, 0);
+        NativeBridge.Call("hideAds", false);
+        NativeBridge.Call("loadInterstital", false);
+        NativeBridge.Call("loadInterstital", true);
+        Assert.True(a.InterstitialsPrepared);
+        Assert.Equal((false, 1, 2, true), (a.BannerHidden, a.BannerPosition, a.InterstitialLoads, a.LastInterstitialFlag));
+        Assert.Equal("setAdLayout", NativeBridge.CallLog[2].Method);
+        Assert.Equal("1, 0", NativeBridge.CallLog[2].Arguments);
+        Assert.Throws<MissingMethodException>(() => NativeBridge.Call("noSuchCall"));
+        Assert.True(NativeBridge.CallLog[^1].Failed);
     }
 
     // The policy panel ----------------------------------------------------------------------------------------
