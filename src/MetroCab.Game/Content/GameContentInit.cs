@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using MetroCab.Engine;
 
 namespace MetroCab.Game;
 
@@ -8,6 +9,10 @@ static class GameContentInit
     // is started by the desktop program, a benchmark or a test; the first touch of any game type runs this.
 #pragma warning disable CA2255 // a library's module initializer is exactly what is wanted here
     [ModuleInitializer]
-    internal static void Init() => GameAtlasArt.Register();
+    internal static void Init()
+    {
+        GameAtlasArt.Register();
+        UIAtlas.AddPictures(StoreAtlasArt.AddTo);
+    }
 #pragma warning restore CA2255
 }

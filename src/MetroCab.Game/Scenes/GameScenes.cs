@@ -28,5 +28,6 @@ public static class GameScenes
         SceneManager.Register(TestTrack, TestTrackScene.Build);
         SceneManager.Register(Game, GameScene.Build);
         SceneManager.Register(MainMenu, MainMenuPlaceholderScene.Build);
+        MonetizationObjects.RegisterScenes();
     }
 }

@@ -28,5 +28,6 @@ public static class StartupScene
             go.AddComponent<Controller_StaticValues>();
             go.SetActive(true);
         }
+        MonetizationObjects.Create();
     }
 }
