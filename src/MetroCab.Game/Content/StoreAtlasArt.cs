@@ -26,7 +26,6 @@ public static class StoreAtlasArt
         b.Add("_IN", 96, 96, p => Corner(p, true));
         b.Add("_Out", 96, 96, p => Corner(p, false));
         b.Add("promo_strip", 128, 128, Strip, 0f);
-        b.Add("promo_frame", 96, 96, Frame);
     }
 
     static void Coin(UIPainter p, float cx, float cy, float r)
@@ -100,11 +99,5 @@ public static class StoreAtlasArt
         p.Soft(ring, 0, 2, 4, Shadow);
         p.Fill(ring, A(Charcoal, 0.88f));
         p.Stroke(ring, 2f, A(Yellow, 0.9f));
-    }
-
-    static void Frame(UIPainter p)
-    {
-        var box = RoundRect(4, 4, 88, 88, 14);
-        p.Stroke(box, 4f, White);
     }
 }

@@ -25,6 +25,7 @@ public static class MainMenuPlaceholderScene
         Label(t, "Title", "Metro Cab", new Rect(240f, 250f, 800f, 120f), 104, Yellow, 3, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         Label(t, "Subtitle", "Pick them up. Drop them off. Beat the clock.", new Rect(240f, 370f, 800f, 40f), 28, GreyLight, 3);
         TextButton(t, "Button_Play", "PLAY", new Rect(490f, 450f, 300f, 90f), root, nameof(MainMenuPlaceholder.Clicked_Play), "button_green", 48, Color.white, 4);
+        MainMenuMonetization.AddTo(root);
         Label(t, "Keys", "Up/W drive   Down/S brake   Left/Right steer   Space hand brake   Esc pause", new Rect(140f, 640f, 1000f, 30f), 20, Grey, 3);
     }
 }

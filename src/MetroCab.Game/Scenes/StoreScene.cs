@@ -39,17 +39,17 @@ public static class StoreScene
         BuildFailed(t, root);
     }
 
-    static void Header(Transform screen, string title, GameObject root)
+    static void Header(Transform screen, string title, GameObject root, string back)
     {
         Label(screen, "Title", title, new Rect(340f, 24f, 600f, 70f), 56, Yellow, 3, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
-        IconButton(screen, "Button_Back", "back", new Rect(30f, 26f, 72f, 72f), root, nameof(StoreScript.OnBackbuttonClick), 4);
+        IconButton(screen, "Button_Back", "back", new Rect(30f, 26f, 72f, 72f), root, back, 4);
     }
 
     static void BuildPacks(Transform t, GameObject root)
     {
         var screen = ScreenGroup(t, "Panel_CoinsPackageScreen", PacksDepth).transform;
         Sprite(screen, "Cover", "white", new Rect(0f, 0f, UICanvas.Width, UICanvas.Height), 0, UISpriteType.Simple, Hex(0x1B2230)).blocksPointer = true;
-        Header(screen, "COIN STORE", root);
+        Header(screen, "COIN STORE", root, nameof(StoreScript.OnBackbuttonClick));
         IconButton(screen, "Button_Close", "close", new Rect(1178f, 26f, 72f, 72f), root, nameof(StoreScript.OnCoinsCloseButtonClick), 4);
         Label(screen, "Hint", "Coins you buy go to your money and to your store balance.", new Rect(240f, 96f, 800f, 30f), 22, GreyLight, 3);
 
@@ -80,7 +80,8 @@ public static class StoreScene
     {
         var screen = ScreenGroup(t, "Panel_StoreScreen", ItemDepth).transform;
         var window = Group(screen, "Window").transform;
-        Header(window, "STORE ITEMS", root);
+        // Back from the items goes to the coin packs.
+        Header(window, "STORE ITEMS", root, nameof(StoreScript.BuyCoinsButtonClick));
         Panel(window, "BalanceBg", "rounded", new Rect(390f, 112f, 500f, 64f), 1, Charcoal);
         Sprite(window, "Coin", "coin", new Rect(404f, 118f, 52f, 52f), 2);
         Label(window, "BalanceCaption", "STORE BALANCE", new Rect(462f, 124f, 200f, 40f), 24, GreyLight, 2, UITextAlignment.Left, FontStyle.Bold);
