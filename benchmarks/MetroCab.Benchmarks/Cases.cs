@@ -69,6 +69,30 @@ public static class Cases
         TaxiTemplate.BuildOnGround(city.taxiStart.position, city.taxiStart.heading);
     };
 
+    // The round scene straight into play as the game builds it (the city, its traffic and the AI car, the
+    // round's points and interface), the taxi driving off with the throttle held; or the same without the traffic.
+    static Action Round(bool traffic) => () =>
+    {
+        RoundDriving();
+        if (!traffic)
+        {
+            var root = GameObject.Find(TrafficSetup.RootName);
+            if (root != null) EngineObject.Destroy(root);
+        }
+    };
+
+    static Transform? _probe;
+    static Transform? _probeTaxi;
+
+    // One short query of each kind the game makes every step or frame, in the city with its traffic.
+    static Action CityQueries => () =>
+    {
+        CityDrive(true)();
+        Runtime.Current.Tick(1f / 60f);
+        _probe = GameObject.Find("TrafficCar_1_A")?.transform;
+        _probeTaxi = GameObject.Find(TaxiTemplate.ObjectName)?.transform;
+    };
+
     public static IEnumerable<(string, Action, Action?)> All()
     {
         yield return ("empty scene", () => { }, null);
@@ -79,10 +103,21 @@ public static class Cases
         yield return ("proving ground: frame, taxi circling", CirclingTaxi, null);
         yield return ("proving ground: physics step (wheels + bodies)", CirclingTaxi,
             () => Runtime.Current.Physics.Step(0.02f));
-        yield return ("proving ground: raw Jitter2 step, same bodies", CirclingTaxi,
-            () => Runtime.Current.Physics.JitterWorld.Step(0.02f, false));
-        yield return ("round scene: frame, taxi driving", RoundDriving, null);
+        yield return ("round frame (headless), no traffic", Round(false), null);
+        yield return ("round frame (headless), with traffic", Round(true), null);
         yield return ("city + taxi, no traffic", CityDrive(false), null);
         yield return ("city + taxi + traffic + AI car", CityDrive(true), null);
+        yield return ("city: a wheel's ground ray", CityQueries, () =>
+        {
+            var t = _probeTaxi!;
+            MetroCab.Engine.Physics.Raycast(t.position + new System.Numerics.Vector3(0f, 1f, 0f), Vec.down, out _, 1.5f,
+                MetroCab.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        });
+        yield return ("city: a traffic car's probe", CityQueries, () =>
+        {
+            var t = _probe!;
+            MetroCab.Engine.Physics.SphereCast(t.position, 2f, t.forward, out _, Traffic_Driver.ProbeDistance, 1 << TrafficSetup.CarLayer,
+                QueryTriggerInteraction.Ignore);
+        });
     }
 }

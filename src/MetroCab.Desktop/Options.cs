@@ -15,6 +15,8 @@ public sealed class Options
     public string? InputFile;
     public string? TelemetryFile;
     public bool Help;
+    public bool Stats;
+    public MetroCab.Engine.QualityLevel? Quality;
 
     public const string Usage =
         "usage: MetroCab.Desktop [options]\n" +
@@ -25,7 +27,10 @@ public sealed class Options
         "  --seed N            seed the random generator so a run repeats\n" +
         "  --data-dir DIR      keep stored preferences in DIR (also METROCAB_DATA_DIR)\n" +
         "  --input FILE        scripted input: wait S, down KEY, up KEY, key KEY, click X Y\n" +
-        "  --telemetry FILE    write one JSON line of game state per second of game time\n";
+        "  --telemetry FILE    write one JSON line of game state per second of game time\n" +
+        "  --stats             show the frame-rate panel (F3 toggles it)\n" +
+        "  --quality LEVEL     graphics quality for this run: low, medium or high (not stored)\n" +
+        GameSettingsLoader.Usage;
 
     public static Options Parse(string[] args)
     {
@@ -55,8 +60,18 @@ public sealed class Options
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--input": o.InputFile = Value(); break;
                 case "--telemetry": o.TelemetryFile = Value(); break;
+                case "--stats": o.Stats = true; break;
+                case "--quality":
+                {
+                    string v = Value();
+                    if (!MetroCab.Engine.GraphicsQuality.TryParse(v, out var q)) throw new ArgumentException($"option --quality needs low, medium or high, not '{v}'");
+                    o.Quality = q;
+                    break;
+                }
                 case "-h": case "--help": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option '{a}'");
+                default:
+                    if (GameSettingsLoader.IsSettingOption(a)) { Value(); break; } // read by GameSettingsLoader
+                    throw new ArgumentException($"unknown option '{a}'");
             }
         }
         return o;

@@ -18,7 +18,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.Write(Options.Usage); return 0; }
-        try { return Run(o); }
+        try { return Run(o, args); }
         catch (InputScriptException e)
         {
             Console.Error.WriteLine("MetroCab: " + e.Message);
@@ -31,9 +31,10 @@ public static class Program
         }
     }
 
-    static int Run(Options o)
+    static int Run(Options o, string[] args)
     {
         PlayerPrefs.Open(o.DataDir ?? PlayerPrefs.DefaultDirectory());
+        using var services = EmbeddedServices.Configure(args, Path.GetDirectoryName(PlayerPrefs.FilePath)!);
         MetroCab.Engine.Random.InitState(o.Seed ?? Environment.TickCount);
         GameScenes.RegisterAll();
         UIAtlas.Prewarm(); // paint the interface pictures now rather than on the first screen
@@ -43,6 +44,7 @@ public static class Program
             return 2;
         }
         GameScenes.SceneOverride = o.Scene;
+        if (o.Quality is QualityLevel quality) GraphicsQuality.Force(quality);
 
         ScriptedInput? script = o.InputFile != null ? ScriptedInput.Load(o.InputFile) : null;
         using var telemetry = o.TelemetryFile != null ? new Telemetry(o.TelemetryFile) : null;
@@ -77,6 +79,8 @@ public static class Program
                 screenshotPath = o.ScreenshotPath,
                 afterFrame = AfterFrame,
                 shouldQuit = () => o.Frames == null && script != null && script.Clock >= quitAt,
+                showStats = o.Stats,
+                printSummary = o.Frames != null,
             });
         }
         finally

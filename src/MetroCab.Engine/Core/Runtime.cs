@@ -300,6 +300,7 @@ public sealed class Runtime
 
         RunStarts();
         RunList(_updateList, BehaviourCallbacks.Update);
+        WebRequest.Pump(Graphics.Backend.IsHeadless); // web answers land here, before routines resume
         Coroutines.Resume();
         Invokes.Fire();
 

@@ -22,7 +22,18 @@ public sealed class Transform : Component
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
 
+    // Set on a transform with a static collider on it or below it (and so on all above it): a change tells the
+    // physics world, which otherwise never reads the poses of static colliders again.
+    internal PhysicsWorld? _physicsWorld;
+    internal bool _touchQueued;
+
     internal Transform(GameObject owner) { _gameObject = owner; }
+
+    internal void WatchForPhysics(PhysicsWorld world)
+    {
+        _physicsWorld = world;
+        for (var t = _parent; t != null && !ReferenceEquals(t._physicsWorld, world); t = t._parent) t._physicsWorld = world;
+    }
 
     public Transform? parent
     {
@@ -74,13 +85,19 @@ public sealed class Transform : Component
             }
         }
         Touch();
+        // A watched transform keeps everything above it watched, under its new parent too.
+        if (_physicsWorld != null) WatchForPhysics(_physicsWorld);
         bool parentActive = newParent == null || newParent.gameObject._activeInHierarchy;
         Runtime.Current.UpdateActiveInHierarchy(gameObject, parentActive && gameObject.activeSelf);
     }
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
-    void Touch() { _localVersion++; }
+    void Touch()
+    {
+        _localVersion++;
+        _physicsWorld?.TransformTouched(this);
+    }
 
     void Refresh()
     {

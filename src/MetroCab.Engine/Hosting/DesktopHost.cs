@@ -30,6 +30,10 @@ public sealed class DesktopHostOptions
     public bool? msaa;
     /// <summary>Open the sound device before onStart (with none, the game runs silent).</summary>
     public bool initAudio = true;
+    /// <summary>Show the frame-rate panel from the start (F3 toggles it either way).</summary>
+    public bool showStats;
+    /// <summary>Write a one-line frame-time summary to standard output when the run ends.</summary>
+    public bool printSummary;
 }
 
 /// <summary>The game in a desktop window: a resizable 1280 × 720 window titled "Metro Cab" (F11 toggles full
@@ -62,12 +66,16 @@ public static class DesktopHost
         if (IsRunning) throw new InvalidOperationException("the desktop host is already running");
 
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        if (!OpenWindow(o, o.msaa ?? true))
+        // Multisampling is asked for when the window opens, before the renderer can be told; on a renderer
+        // known (or hinted) to be a software one the window opens without it straight away.
+        bool likelySoftware = SoftwareRendererHinted();
+        if (!OpenWindow(o, o.msaa ?? !likelySoftware))
         {
             Debug.LogError("desktop: no window could be opened (is there a display?)");
             return 1;
         }
-        if (o.msaa == null && GlNative.IsSoftwareRenderer)
+        RememberRenderer(GlNative.Renderer);
+        if (o.msaa == null && !likelySoftware && GlNative.IsSoftwareRenderer)
         {
             // Drawing on the CPU: smooth frames matter more than smooth edges.
             Rl.Raylib.CloseWindow();
@@ -80,6 +88,12 @@ public static class DesktopHost
         Renderer = GlNative.Renderer;
         IsRunning = true;
         FramesDrawn = 0;
+        var frameStats = new FrameStats(o.frames is int budget && budget > 120 ? 60 : 0);
+        Stats = frameStats;
+        var overlay = new StatsOverlay { visible = o.showStats };
+        bool shown = false;
+        int hiddenFrames = 0;
+        long lastEnd = 0;
         RaylibRenderBackend? backend = null;
         bool audioOpened = false;
         try
@@ -105,6 +119,7 @@ public static class DesktopHost
                 if (Rl.Raylib.WindowShouldClose()) break;
                 if (o.shouldQuit != null && o.shouldQuit()) break;
                 if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) backend.FullScreen = !backend.FullScreen;
+                if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F3)) overlay.visible = !overlay.visible;
 
                 float measured = Rl.Raylib.GetFrameTime();
                 LastFrameSeconds = measured;
@@ -116,18 +131,35 @@ public static class DesktopHost
                 long t0 = Stopwatch.GetTimestamp();
                 Runtime.Current.Tick(dt);
                 backend.EndFrame();
+                overlay.Draw(frameStats, LastTickMilliseconds, LastPresentMilliseconds, Renderer);
                 long t1 = Stopwatch.GetTimestamp();
+                // The window stays hidden until a frame has something in it (the first scene loads at the end
+                // of the first tick), so the first picture shown is a drawn one; those frames are not counted.
+                if (!shown && Camera.allCamerasCount == 0 && ++hiddenFrames <= MaxHiddenFrames)
+                {
+                    Rl.Raylib.EndDrawing();
+                    o.afterFrame?.Invoke(dt);
+                    continue;
+                }
                 FramesDrawn++;
                 bool last = o.frames.HasValue && FramesDrawn >= o.frames.Value;
                 if (last && o.screenshotPath != null) SaveScreenshot(o.screenshotPath);
                 Rl.Raylib.EndDrawing();
+                if (!shown)
+                {
+                    shown = true;
+                    Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+                }
                 long t2 = Stopwatch.GetTimestamp();
                 LastTickMilliseconds = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                 LastPresentMilliseconds = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+                if (lastEnd != 0) frameStats.Add((float)((t2 - lastEnd) * 1000.0 / Stopwatch.Frequency));
+                lastEnd = t2;
 
                 o.afterFrame?.Invoke(dt);
                 if (last) break;
             }
+            if (o.printSummary) Console.WriteLine(SummaryLine(frameStats));
             return 0;
         }
         finally
@@ -145,9 +177,43 @@ public static class DesktopHost
     /// <summary>The GL renderer's name, once the window is open.</summary>
     public static string Renderer { get; private set; } = "";
 
+    /// <summary>Frame times of the current (or last) run.</summary>
+    public static FrameStats? Stats { get; private set; }
+
+    /// <summary>Most frames the window stays hidden waiting for something to show.</summary>
+    const int MaxHiddenFrames = 30;
+
+    /// <summary>The end-of-run line: frame times, the last frame's world figures, quality and renderer.</summary>
+    static string SummaryLine(FrameStats f)
+    {
+        var s = Graphics.stats;
+        return f.Summary() + string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "; last frame {0} draws, {1} triangles; quality {2}; {3}",
+            s.drawCalls, s.triangles, GraphicsQuality.names[(int)GraphicsQuality.level], Renderer);
+    }
+
+    /// <summary>Preference key under which the last run's GL renderer name is kept.</summary>
+    public const string RendererPreferenceKey = "GraphicsRenderer";
+
+    /// <summary>True when the environment asks Mesa for a software renderer, or the last run had one.</summary>
+    static bool SoftwareRendererHinted()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is string s && s != "" && s != "0") return true;
+        string? driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (driver != null && (driver.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || driver.Contains("softpipe", StringComparison.OrdinalIgnoreCase))) return true;
+        return GlNative.IsSoftwareName(PlayerPrefs.GetString(RendererPreferenceKey));
+    }
+
+    static void RememberRenderer(string name)
+    {
+        if (name.Length == 0 || PlayerPrefs.GetString(RendererPreferenceKey) == name) return;
+        PlayerPrefs.SetString(RendererPreferenceKey, name);
+        PlayerPrefs.Save();
+    }
+
     static bool OpenWindow(DesktopHostOptions o, bool msaa)
     {
-        var flags = Rl.ConfigFlags.ResizableWindow;
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HiddenWindow;
         if (o.vsync) flags |= Rl.ConfigFlags.VSyncHint;
         if (msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
         Rl.Raylib.SetConfigFlags(flags);

@@ -29,12 +29,15 @@ public sealed class PhysicMaterial
 internal interface IColliderShape
 {
     Collider Owner { get; }
+    /// <summary>The last query that found this shape (so a shape in several cells is taken once).</summary>
+    int QueryStamp { get; set; }
 }
 
 /// <summary>A primitive placed in its body's frame, belonging to a collider.</summary>
 internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
     public Collider Owner { get; }
+    public int QueryStamp { get; set; }
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
         : base(shape, in translation, in transform) { Owner = owner; }
 }
@@ -43,6 +46,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
 internal sealed class ColliderTriangle : TriangleShape, IColliderShape
 {
     public Collider Owner { get; }
+    public int QueryStamp { get; set; }
     public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) { Owner = owner; }
 }
 
@@ -71,6 +75,7 @@ public abstract class Collider : Behaviour, IEngineComponent
     internal Vector3 _worldPos;
     internal List<Collider>? _ignored;
     internal bool _warnedDynamicMesh;
+    internal bool _inMovingList, _inStaticList;   // in the world's lists of moving statics and static meshes
     internal bool _moving;          // a static collider that scripts move: kinematic in the engine
     internal Quaternion _worldRot = Quaternion.Identity;
 
@@ -177,6 +182,7 @@ public abstract class Collider : Behaviour, IEngineComponent
         c._ignored = null;
         c._warnedDynamicMesh = false;
         c._moving = false;
+        c._inMovingList = c._inStaticList = false;
         return c;
     }
 

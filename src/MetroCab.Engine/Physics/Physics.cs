@@ -44,6 +44,9 @@ public static class Physics
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerCollision(layer1, layer2, ignore);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);
 
+    /// <summary>The default cast layers less those the given layer does not collide with.</summary>
+    internal static int CastMaskFor(int layer) => W.CastMaskFor(layer);
+
     /// <summary>Stops (or restores) contacts between two particular colliders.</summary>
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
 

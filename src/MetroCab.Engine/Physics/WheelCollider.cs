@@ -497,10 +497,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
     /// wheel's layer collides with (and not "Ignore Raycast").</summary>
     bool CastGround(Vector3 origin, Vector3 direction, float length, Rigidbody body, out RaycastHit hit)
     {
-        int mask = Physics.DefaultRaycastLayers;
-        int own = gameObject.layer;
-        for (int layer = 0; layer < 32; layer++)
-            if (Physics.GetIgnoreLayerCollision(own, layer)) mask &= ~(1 << layer);
+        int mask = Physics.CastMaskFor(gameObject.layer);
         return Physics.Raycast(origin, direction, out hit, length, mask, QueryTriggerInteraction.Ignore, body);
     }
 

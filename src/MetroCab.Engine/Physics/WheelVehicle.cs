@@ -22,8 +22,8 @@ internal sealed class WheelVehicle
 
     WheelVehicle(Rigidbody body) { Body = body; }
 
-    internal void Join(WheelCollider w) { if (!Wheels.Contains(w)) Wheels.Add(w); }
-    internal void Leave(WheelCollider w) => Wheels.Remove(w);
+    internal void Join(WheelCollider w) { if (!Wheels.Contains(w)) Wheels.Add(w); _sharesStep = -1; }
+    internal void Leave(WheelCollider w) { Wheels.Remove(w); _sharesStep = -1; }
 
     internal void Configure(float speedThreshold, int stepsBelow, int stepsAbove)
     {
@@ -42,9 +42,30 @@ internal sealed class WheelVehicle
     /// dropped and the rest scaled back to the mass.</summary>
     internal float SprungMassOf(WheelCollider wheel)
     {
+        // Worked out for all the wheels at once, once per physics step.
+        int step = Body._world?.StepCount ?? -1;
+        if (step < 0 || step != _sharesStep || _shares.Length < Wheels.Count) ComputeShares();
+        _sharesStep = step;
+        int i = Wheels.IndexOf(wheel);
+        return i >= 0 ? _shares[i] : _sharesOther;
+    }
+
+    float[] _shares = new float[4];
+    Vector3[] _mounts = new Vector3[4];
+    float _sharesOther;
+    int _sharesStep = -1;
+
+    void ComputeShares()
+    {
         float mass = Body.mass;
         int n = Wheels.Count;
-        if (n <= 1 || mass <= 0f) return mass > 0f ? mass : 0f;
+        if (_shares.Length < n) { _shares = new float[n]; _mounts = new Vector3[n]; }
+        if (n <= 1 || mass <= 0f)
+        {
+            _sharesOther = mass > 0f ? mass : 0f;
+            for (int i = 0; i < n; i++) _shares[i] = _sharesOther;
+            return;
+        }
 
         var bt = Body.transform;
         Vector3 com = bt.InverseTransformPoint(Body.worldCenterOfMass);
@@ -54,6 +75,7 @@ internal sealed class WheelVehicle
         for (int i = 0; i < n; i++)
         {
             Vector3 p = bt.InverseTransformPoint(Wheels[i].MountWorld()) - com;
+            _mounts[i] = p;
             sx += p.X; sz += p.Z; sxx += p.X * p.X; szz += p.Z * p.Z; sxz += p.X * p.Z;
         }
 
@@ -74,15 +96,24 @@ internal sealed class WheelVehicle
             l2 = (c02 * b0 + c12 * b1 + c22 * b2) / det;
         }
 
-        float even = mass / n, own = 0f, total = 0f;
+        float even = mass / n, total = 0f;
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = bt.InverseTransformPoint(Wheels[i].MountWorld()) - com;
+            Vector3 p = _mounts[i];
             float m = even + l0 + l1 * p.X + l2 * p.Z;
             if (m < 0f) m = 0f;
             total += m;
-            if (ReferenceEquals(Wheels[i], wheel)) own = m;
+            _shares[i] = m;
         }
-        return total > 1e-6f ? own * mass / total : even;
+        if (total > 1e-6f)
+        {
+            for (int i = 0; i < n; i++) _shares[i] = _shares[i] * mass / total;
+            _sharesOther = 0f;
+        }
+        else
+        {
+            for (int i = 0; i < n; i++) _shares[i] = even;
+            _sharesOther = even;
+        }
     }
 }

@@ -19,6 +19,14 @@ public interface IRenderBackend
     /// <summary>Draws the world: cameras with a target texture into it, then the screen's view.</summary>
     void RenderWorld();
 
+    /// <summary>Draws the world as <see cref="RenderWorld()"/> does and, when <paramref name="keep"/> is set,
+    /// keeps the picture for <see cref="ShowKeptWorld"/>.</summary>
+    void RenderWorld(bool keep) => RenderWorld();
+
+    /// <summary>Shows the picture kept by the last <c>RenderWorld(keep: true)</c> again, without drawing the
+    /// world; false when none is kept (or it no longer fits the window, or the quality changed).</summary>
+    bool ShowKeptWorld() => false;
+
     // 2D, in screen pixels with the origin at the top left --------------------------------------------------
     void DrawTexture(Texture texture, Rect source, Rect destination, Color color, float rotationDegrees, Vector2 pivot);
     void DrawTexturedTriangle(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 uv0, Vector2 uv1, Vector2 uv2, Color color);
@@ -43,6 +51,8 @@ public struct RenderStats
     /// <summary>Meshes and textures sent to the GPU this frame (new or changed).</summary>
     public int meshUploads;
     public int textureUploads;
+    /// <summary>True when the frame showed the kept picture of a frozen world instead of drawing it.</summary>
+    public bool worldFrozen;
     /// <summary>Milliseconds spent issuing the world's draws (with a software GL, this includes vertex work).</summary>
     public float worldMilliseconds;
     /// <summary>Of those, milliseconds spent on the shadow map.</summary>
@@ -61,6 +71,9 @@ public static class Graphics
     /// <summary>Counts of the last frame drawn.</summary>
     public static RenderStats stats;
 
+    /// <summary>Times the world has been drawn in this process (a frozen world's frames do not count).</summary>
+    public static long worldPasses { get; private set; }
+
     /// <summary>Chooses the back end (the desktop host sets raylib's; null goes back to headless).</summary>
     public static void SetBackend(IRenderBackend? backend) => _backend = backend ?? NullRenderBackend.Instance;
 
@@ -77,7 +90,18 @@ public static class Graphics
     static void DrawWorld()
     {
         if (_backend.IsHeadless) return;
-        _backend.RenderWorld();
+        if (stats.worldFrozen) stats = default;
+        if (WorldFreeze.active)
+        {
+            if (_backend.ShowKeptWorld())
+            {
+                stats = new RenderStats { worldFrozen = true };
+                return;
+            }
+            _backend.RenderWorld(keep: true);
+        }
+        else _backend.RenderWorld();
+        worldPasses++;
     }
 }
 

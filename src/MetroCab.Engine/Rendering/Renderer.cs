@@ -28,6 +28,11 @@ public abstract class Renderer : Behaviour, IEngineComponent, IRegistered
 
     public bool receiveShadows { get; set; } = true;
 
+    /// <summary>For small things (props, trees, lamps, far-away cars): the distance from the camera to the
+    /// nearest point of its bounds beyond which lower graphics qualities stop drawing it — low at this distance,
+    /// medium at twice it, high never (see <see cref="GraphicsQuality.detailDistanceScale"/>). 0: always drawn.</summary>
+    public float detailDistance { get; set; }
+
     /// <summary>Ties between transparent renderers are broken by this (higher draws later).</summary>
     public int sortingOrder { get; set; }
 

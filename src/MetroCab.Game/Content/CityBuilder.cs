@@ -65,6 +65,7 @@ public static class CityBuilder
             var r = go.AddComponent<MeshRenderer>();
             r.sharedMaterial = part.material;
             r.shadowCastingMode = part.castShadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
+            r.detailDistance = part.detailDistance;
         }
         city.triangleCount = art.triangles;
 
@@ -120,6 +121,8 @@ internal sealed class CityArt
         public readonly Mesh mesh;
         public readonly Material material;
         public readonly bool castShadows;
+        /// <summary>Props, trees and lamps: lower graphics qualities stop drawing them at a distance.</summary>
+        public float detailDistance { get; init; }
         public Part(string name, Mesh mesh, Material material, bool castShadows) { this.name = name; this.mesh = mesh; this.material = material; this.castShadows = castShadows; }
     }
 
@@ -135,6 +138,9 @@ internal sealed class CityArt
     public Material[] materials = null!;
 
     const float Tile = 125f;
+    /// <summary>How near (to a tile's edge) props, trees and lamps are drawn at low quality: the tile the camera
+    /// is in and its neighbours.</summary>
+    const float DetailDistance = 110f;
     readonly Dictionary<(int slot, int tx, int tz), MeshBuilder> _builders = new();
 
     public static CityArt Make()
@@ -184,7 +190,10 @@ internal sealed class CityArt
             string name = slot + "_" + k.tx + "_" + k.tz;
             var mesh = b.Build(name);
             triangles += mesh.GetIndexCount(0) / 3;
-            parts.Add(new Part(name, mesh, materials[k.slot], CastsShadows(slot)));
+            parts.Add(new Part(name, mesh, materials[k.slot], CastsShadows(slot))
+            {
+                detailDistance = slot is CitySlot.Props or CitySlot.Foliage or CitySlot.Glow ? DetailDistance : 0f,
+            });
         }
         _builders.Clear();
     }

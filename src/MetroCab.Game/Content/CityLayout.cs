@@ -106,7 +106,7 @@ internal readonly struct ParkFeature
 }
 
 /// <summary>Works the plan out step by step.</summary>
-internal sealed class CityPlan
+internal sealed partial class CityPlan
 {
     public readonly City city = new();
     public readonly List<Intersection> nodes = new();
@@ -156,61 +156,6 @@ internal sealed class CityPlan
 
     float R(float a, float b) => a + (float)_rng.NextDouble() * (b - a);
     int RI(int a, int bExclusive) => _rng.Next(a, bExclusive);
-
-    // Grid -------------------------------------------------------------------------------------------------
-
-    void MakeGrid()
-    {
-        for (int gz = 0; gz < N; gz++)
-            for (int gx = 0; gx < N; gx++)
-            {
-                var node = new Intersection
-                {
-                    id = nodes.Count, gridX = gx, gridZ = gz,
-                    position = new Vector3(Line(gx), 0f, Line(gz)),
-                    halfWidthX = CityLayout.HalfWidthOfLine(gz),   // the road along x is the line of row gz
-                    halfWidthZ = CityLayout.HalfWidthOfLine(gx),
-                };
-                bool avenue = CityLayout.KindOfLine(gx) == StreetKind.Avenue || CityLayout.KindOfLine(gz) == StreetKind.Avenue;
-                bool corner = (gx == 0 || gx == N - 1) && (gz == 0 || gz == N - 1);
-                node.hasTrafficLights = avenue && !corner;
-                nodes.Add(node);
-            }
-        // Along x: each row gz, from column gx to gx + 1.
-        for (int gz = 0; gz < N; gz++)
-            for (int gx = 0; gx + 1 < N; gx++)
-                AddSegment(NodeAt(gx, gz), NodeAt(gx + 1, gz), true, gz);
-        for (int gx = 0; gx < N; gx++)
-            for (int gz = 0; gz + 1 < N; gz++)
-                AddSegment(NodeAt(gx, gz), NodeAt(gx, gz + 1), false, gx);
-    }
-
-    public Intersection NodeAt(int gx, int gz) => nodes[gz * N + gx];
-
-    void AddSegment(Intersection a, Intersection b, bool alongX, int line)
-    {
-        var kind = CityLayout.KindOfLine(line);
-        var s = new StreetSegment
-        {
-            id = segments.Count, name = CityLayout.StreetName(alongX, line), kind = kind,
-            from = a.id, to = b.id, start = a.position, end = b.position, alongX = alongX,
-            lanesPerDirection = CityLayout.LanesOf(kind), laneWidth = CityLayout.LaneWidthOf(kind),
-            width = CityLayout.HalfWidthOfLine(line) * 2f,
-        };
-        segments.Add(s);
-        a._streets.Add(s.id);
-        b._streets.Add(s.id);
-    }
-
-    public StreetSegment? SegmentBetween(int nodeA, int nodeB)
-    {
-        foreach (int sid in nodes[nodeA]._streets)
-        {
-            var s = segments[sid];
-            if ((s.from == nodeA && s.to == nodeB) || (s.from == nodeB && s.to == nodeA)) return s;
-        }
-        return null;
-    }
 
     // Blocks -----------------------------------------------------------------------------------------------
 
@@ -792,102 +737,5 @@ internal sealed class CityPlan
     {
         foreach (var s in spots) if (Vector3.DistanceSquared(s.sidewalkPoint, p) < min * min) return false;
         return true;
-    }
-}
-
-/// <summary>The streets as a graph of junctions, for distances by road and for telling road from kerb.</summary>
-internal sealed class RoadGraph
-{
-    readonly List<Intersection> _nodes;
-    readonly List<StreetSegment> _segments;
-    readonly List<CityBlock> _blocks;
-    readonly float[,] _dist;
-
-    public RoadGraph(List<Intersection> nodes, List<StreetSegment> segments, List<CityBlock> blocks)
-    {
-        _nodes = nodes;
-        _segments = segments;
-        _blocks = blocks;
-        int n = nodes.Count;
-        _dist = new float[n, n];
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++) _dist[i, j] = i == j ? 0f : float.PositiveInfinity;
-        foreach (var s in segments)
-        {
-            _dist[s.from, s.to] = MathF.Min(_dist[s.from, s.to], s.length);
-            _dist[s.to, s.from] = _dist[s.from, s.to];
-        }
-        for (int k = 0; k < n; k++)
-            for (int i = 0; i < n; i++)
-                for (int j = 0; j < n; j++)
-                {
-                    float via = _dist[i, k] + _dist[k, j];
-                    if (via < _dist[i, j]) _dist[i, j] = via;
-                }
-    }
-
-    public float NodeDistance(int a, int b) => _dist[a, b];
-
-    /// <summary>The segment whose centre line is nearest the point, and how far along it the point projects.</summary>
-    public int Nearest(Vector3 p, out float along)
-    {
-        int best = 0;
-        float bestD = float.MaxValue;
-        along = 0f;
-        foreach (var s in _segments)
-        {
-            float t = Mathf.Clamp(Vector3.Dot(p - s.start, s.direction), 0f, s.length);
-            Vector3 q = s.start + s.direction * t;
-            float d = (new Vector2(p.X - q.X, p.Z - q.Z)).LengthSquared();
-            if (d < bestD) { bestD = d; best = s.id; along = t; }
-        }
-        return best;
-    }
-
-    public float Distance(Vector3 a, Vector3 b)
-    {
-        int sa = Nearest(a, out _);
-        int sb = Nearest(b, out _);
-        return Distance(a, sa, b, sb);
-    }
-
-    public float Distance(Vector3 a, int segA, Vector3 b, int segB)
-    {
-        var s = _segments[segA];
-        var t = _segments[segB];
-        float ta = Mathf.Clamp(Vector3.Dot(a - s.start, s.direction), 0f, s.length);
-        float tb = Mathf.Clamp(Vector3.Dot(b - t.start, t.direction), 0f, t.length);
-        if (segA == segB) return MathF.Abs(ta - tb);
-        float best = float.PositiveInfinity;
-        // Leave the first segment by either end and join the second by either end.
-        Span<float> toA = stackalloc float[] { ta, s.length - ta };
-        Span<int> endA = stackalloc int[] { s.from, s.to };
-        Span<float> toB = stackalloc float[] { tb, t.length - tb };
-        Span<int> endB = stackalloc int[] { t.from, t.to };
-        for (int i = 0; i < 2; i++)
-            for (int j = 0; j < 2; j++)
-                best = MathF.Min(best, toA[i] + _dist[endA[i], endB[j]] + toB[j]);
-        return best;
-    }
-
-    /// <summary>True on the carriageway: inside the ring road's outer kerb and off every block (blocks have
-    /// rounded corners).</summary>
-    public bool IsOnRoad(Vector3 p)
-    {
-        var o = CityLayout.OuterKerb;
-        if (!InRoundedRect(p, o, CityLayout.OuterCornerRadius)) return false;
-        foreach (var b in _blocks)
-            if (InRoundedRect(p, b.kerb, CityLayout.KerbCornerRadius)) return false;
-        return true;
-    }
-
-    /// <summary>Inside a rectangle (x0, z0, x1, z1) whose corners are rounded with radius r.</summary>
-    public static bool InRoundedRect(Vector3 p, Vector4 rect, float r)
-    {
-        if (p.X < rect.X || p.X > rect.Z || p.Z < rect.Y || p.Z > rect.W) return false;
-        float cx = Mathf.Clamp(p.X, rect.X + r, rect.Z - r);
-        float cz = Mathf.Clamp(p.Z, rect.Y + r, rect.W - r);
-        float dx = p.X - cx, dz = p.Z - cz;
-        return dx * dx + dz * dz <= r * r;
     }
 }

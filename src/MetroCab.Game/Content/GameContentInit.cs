@@ -12,6 +12,7 @@ static class GameContentInit
     internal static void Init()
     {
         GameAtlasArt.Register();
+        LeaderboardAtlasArt.Register();
         UIAtlas.AddPictures(StoreAtlasArt.AddTo);
     }
 #pragma warning restore CA2255

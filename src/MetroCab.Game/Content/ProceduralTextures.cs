@@ -224,7 +224,7 @@ public static class ProceduralTextures
         {
             Color c = TyreAt(look, u, v);
             // Fine grain so the rubber does not look like plastic.
-            float grain = (Hash(px, py, look) - 0.5f) * 0.02f;
+            float grain = (ProceduralNoise.Hash01(px, py, look) - 0.5f) * 0.02f;
             return new Color(Mathf.Clamp01(c.r + grain), Mathf.Clamp01(c.g + grain), Mathf.Clamp01(c.b + grain), 1f);
         });
     }
@@ -284,12 +284,4 @@ public static class ProceduralTextures
 
     static float Frac(float x) => x - MathF.Floor(x);
 
-    /// <summary>A repeatable value in 0..1 for a pixel (no shared random generator is touched).</summary>
-    static float Hash(int x, int y, int seed)
-    {
-        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / 16777215f;
-    }
 }

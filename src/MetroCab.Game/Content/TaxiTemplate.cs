@@ -181,8 +181,13 @@ public static class TaxiTemplate
     static void BuildColliders(Transform car, Vector3 modelOffset)
     {
         var holder = Child(car, "BodyCollider", modelOffset);
-        // Slippery enough to scrape along a wall instead of sticking to it.
-        var surface = new PhysicMaterial("TaxiBody") { dynamicFriction = 0.3f, staticFriction = 0.35f, bounciness = 0.05f };
+        var surface = new PhysicMaterial("TaxiBody")
+        {
+            dynamicFriction = TaxiTuning.BodyFriction,
+            staticFriction = TaxiTuning.BodyFriction,
+            frictionCombine = PhysicMaterialCombine.Minimum,
+            bounciness = 0.05f,
+        };
         var lower = holder.gameObject.AddComponent<BoxCollider>();
         lower.center = new Vector3(0f, 0.625f, 0f);
         lower.size = new Vector3(1.84f, 0.63f, 4.96f);

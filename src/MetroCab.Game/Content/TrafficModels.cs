@@ -114,7 +114,8 @@ public static class TrafficModels
             var pivot = Child(parent, "Wheel" + names[i], centre + bodyOffset);
             var tyre = Child(pivot, "Tyre" + names[i], Vector3.Zero);
             if (left) tyre.localRotation = Quat.Euler(0f, 180f, 0f);
-            AddRenderer(tyre.gameObject, model.wheel, new[] { Trim });
+            // Wheels are the most detailed part of a car and the first not to be missed far away.
+            AddRenderer(tyre.gameObject, model.wheel, new[] { Trim }).detailDistance = 60f;
             wheels[i] = pivot;
         }
         return new VehicleVisual(model, body, brakeRenderer, wheels);

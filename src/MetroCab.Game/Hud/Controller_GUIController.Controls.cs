@@ -7,7 +7,7 @@ namespace MetroCab.Game;
 /// buttons set the shared input flags (the keyboard and gamepad go through the same handlers), the speed bars
 /// follow the taxi's speed, the control-choice screen picks tilt or steering buttons, and the eight-page
 /// tutorial runs before the first round after play.</summary>
-public sealed partial class Controller_GUIController
+public sealed partial class Controller_GUIController : IDrivingControls
 {
     public const int tutorialScreen_1 = 1, tutorialScreen_2 = 2, tutorialScreen_3 = 3, tutorialScreen_4 = 4,
         tutorialScreen_5 = 5, tutorialScreen_6 = 6, tutorialScreen_7 = 7, tutorialScreen_8 = 8;

@@ -121,6 +121,7 @@ public sealed partial class Controller_GUIController : Behaviour
         UpdateStatStrip();
         if (_devices.BackKeyDown() && State == Controller_StaticValues.GAME_PLAY) Clicked_Pause();
         UpdatePedalFeedback();
+        RoundWorldFreeze.Follow(this);
     }
 
     // Bonus offer and statistics strip ----------------------------------------------------------------------
@@ -291,6 +292,7 @@ public sealed partial class Controller_GUIController : Behaviour
             if (label_ScoreLose != null) label_ScoreLose.text = score;
         }
         StopTaxi();
+        LeaderboardHooks.OfferSubmit(Controller_StaticValues.gameWin ? menu_GameComp : menu_GameOver, gameObject);
 
         if (ratus_count >= 3)
         {

@@ -23,7 +23,7 @@ public sealed class DrivingInputBridge
     bool _padAcc, _padBrake, _padLeft, _padRight;
 
     /// <summary>Reads the devices and calls the handlers whose control changed since the last poll.</summary>
-    public void Poll(Controller_GUIController ui)
+    public void Poll(IDrivingControls ui)
     {
         bool pad = Input.gamepadConnected;
         _padAcc = pad && Pedal(_padAcc, Input.GamepadAccelerator, TriggerPress, TriggerRelease);

@@ -65,10 +65,13 @@ internal static class RoundRules
 {
     public const string TaxiName = "Car";
 
-    /// <summary>The taxi's body when the collider belongs to the taxi (its parent object is "Car") and the taxi
-    /// moves slower than the stop speed; otherwise null. A collider without a parent is never the taxi.</summary>
+    /// <summary>The taxi's body when a round is being played, the collider belongs to the taxi (its parent object
+    /// is "Car") and the taxi moves slower than the stop speed; otherwise null. A collider without a parent is
+    /// never the taxi. Outside play the taxi is held still (its body made kinematic, reading no speed), so a
+    /// taxi paused while rolling through a point must not count as stopped there.</summary>
     public static Rigidbody? StoppedTaxiBody(Collider other)
     {
+        if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY) return null;
         var parent = other.transform.parent;
         if (parent == null || parent.gameObject.name != TaxiName) return null;
         var body = parent.GetComponent<Rigidbody>();

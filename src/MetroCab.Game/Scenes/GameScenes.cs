@@ -28,6 +28,7 @@ public static class GameScenes
         SceneManager.Register(TestTrack, TestTrackScene.Build);
         SceneManager.Register(Game, GameScene.Build);
         SceneManager.Register(MainMenu, MainMenuPlaceholderScene.Build);
+        LeaderboardScenes.Register();
         MonetizationObjects.RegisterScenes();
     }
 }

@@ -16,6 +16,8 @@ public static class StartupScene
     {
         // Content other scenes load by path (paint and tyre looks, the taxi template).
         TaxiTemplate.Register();
+        GraphicsQualityPreference.Load();
+        RateUsObject.CreateOnce();
         if (GameObject.Find("Controller_StaticValues") == null)
         {
             var go = new GameObject("Controller_StaticValues");

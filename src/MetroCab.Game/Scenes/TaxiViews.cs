@@ -20,9 +20,13 @@ internal static class TaxiViews
         cam.fieldOfView = 58f;
         cam.farClipPlane = farClip;
         camera.AddComponent<AudioListener>();
+        cam.nearClipPlane = 0.2f;
         var chase = camera.AddComponent<CarCamera>();
         chase.target = car.transform;
         chase.height = 2.2f;
+        // The wall test sees the world's static geometry: the ground, sidewalks, walls and props on the default
+        // layer and the city's buildings; it passes through cars (the taxi itself and the traffic).
+        chase.ignoreLayers = ~((1 << 0) | (1 << CityBuilder.BuildingLayer));
         return cam;
     }
 

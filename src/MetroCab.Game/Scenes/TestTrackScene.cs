@@ -57,12 +57,36 @@ public static class TestTrackScene
     public static readonly Vector3 WallFace = new(-90f, 0f, 100f);
     public const float WallHeight = 2f, WallThickness = 1f, WallHalfLength = 12f;
 
+    // The kerb, wall and pole: a city's obstacles, each with its own run-up along +z.
+    /// <summary>A raised sidewalk across the run-up: 0.12 m high, 4 m deep, as in the city.</summary>
+    public const float KerbHeight = 0.12f, KerbDepth = 4f, KerbHalfWidth = 10f;
+    /// <summary>The middle of the kerb's face, met square on from <see cref="KerbApproachStart"/>.</summary>
+    public static readonly Vector3 KerbFace = new(-120f, 0f, 245f);
+    public static readonly Vector3 KerbApproachStart = new(-120f, 0f, 215f);
+    /// <summary>A wall standing at 30° to the run-up from <see cref="SlideApproachStart"/>, so the taxi meets it at
+    /// a glancing angle on its left and should scrape along it.</summary>
+    public const float SlideWallAngle = 30f, SlideWallLength = 24f;
+    public static readonly Vector3 SlideWallStart = new(-88f, 0f, 250f);
+    public static readonly Vector3 SlideApproachStart = new(-85f, 0f, 215f);
+    /// <summary>The wall's direction along the ground, 30° right of +z.</summary>
+    public static Vector3 SlideWallDirection => new(MathF.Sin(SlideWallAngle * Mathf.Deg2Rad), 0f, MathF.Cos(SlideWallAngle * Mathf.Deg2Rad));
+    /// <summary>A street-lamp pole, 0.3 m across, straight ahead of <see cref="PoleApproachStart"/>.</summary>
+    public const float PoleRadius = 0.15f, PoleHeight = 4f;
+    public static readonly Vector3 PoleFoot = new(-50f, 0f, 245f);
+    public static readonly Vector3 PoleApproachStart = new(-50f, 0f, 215f);
+    /// <summary>Where key 5 puts the taxi: the kerb's run-up.</summary>
+    public static Vector3 ObstacleApproachStart => KerbApproachStart;
+
     /// <summary>Registers the scene under its name (the game's scene list does this too).</summary>
     public static void Register() => SceneManager.Register(SceneName, Build);
 
     public static void Build()
     {
         TaxiTemplate.Register();
+        Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PLAY;
+        // The shared-state object runs the play clock, as in the round (a start-up scene made it already when
+        // the game was started on this scene).
+        StartupScene.CreatePersistentObjects();
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PLAY;
         // The keys work the steering buttons here.
         Controller_StaticValues.currentControl = 2;
@@ -74,6 +98,7 @@ public static class TestTrackScene
         BuildHill(looks);
         BuildRamp(looks);
         BuildCrashPad(looks);
+        BuildObstacles(looks);
         BuildTrees(looks);
 
         var car = TaxiTemplate.BuildOnGround(StartPosition, StartHeading);
@@ -128,6 +153,7 @@ public static class TestTrackScene
         new(34f, 0f, 62f, 250f),
         new(86f, 0f, 106f, 120f + RampLength + LandingLength),
         new(-150f, 0f, -30f, 200f),
+        new(-150f, 200f, -30f, 300f),
     };
 
     static void BuildGround(TrackLooks looks)
@@ -377,6 +403,60 @@ public static class TestTrackScene
         Board(looks, "WALL", new Vector3(WallFace.X + 5f, 0f, WallApproachStart.Z + 6f), 2.4f, 1.2f);
     }
 
+    // Kerb, wall and pole ------------------------------------------------------------------------------------
+
+    static void BuildObstacles(TrackLooks looks)
+    {
+        var area = new GameObject("Obstacles");
+        var concrete = new MeshBuilder { worldUVScale = 0.5f };
+        var marks = new MeshBuilder();
+
+        // The kerb: a sidewalk slab whose face stands across the run-up.
+        var kerbCentre = KerbFace + new Vector3(0f, KerbHeight * 0.5f, KerbDepth * 0.5f);
+        var kerbSize = new Vector3(KerbHalfWidth * 2f, KerbHeight, KerbDepth);
+        StaticBox(area.transform, "Kerb", kerbCentre, kerbSize, Quaternion.Identity);
+        concrete.AddBox(kerbCentre, kerbSize, new Color(0.82f, 0.82f, 0.8f), Quaternion.Identity);
+        for (int k = 0; k < 20; k++)
+        {
+            // Red and white blocks along the kerb's face and edge.
+            float x0 = KerbFace.X - KerbHalfWidth + k, x1 = x0 + 1f;
+            Color c = (k & 1) == 0 ? KerbRed : LineWhite;
+            marks.AddQuad(new Vector3(x0, 0.01f, KerbFace.Z - 0.005f), new Vector3(x0, KerbHeight, KerbFace.Z - 0.005f),
+                new Vector3(x1, KerbHeight, KerbFace.Z - 0.005f), new Vector3(x1, 0.01f, KerbFace.Z - 0.005f), c);
+            FlatStrip(marks, x0, KerbFace.Z, x1, KerbFace.Z + 0.3f, KerbHeight + 0.005f, c);
+        }
+
+        // The wall at 30° to the run-up.
+        var rotation = Quat.Euler(0f, SlideWallAngle, 0f);
+        var wallCentre = SlideWallStart + SlideWallDirection * (SlideWallLength * 0.5f) + new Vector3(0f, WallHeight * 0.5f, 0f);
+        var wallSize = new Vector3(WallThickness, WallHeight, SlideWallLength);
+        StaticBox(area.transform, "SlideWall", wallCentre, wallSize, rotation);
+        concrete.AddBox(wallCentre, wallSize, new Color(0.9f, 0.9f, 0.88f), rotation);
+
+        // The pole.
+        var pole = new GameObject("Pole");
+        pole.transform.SetParent(area.transform, false);
+        pole.transform.position = PoleFoot + new Vector3(0f, PoleHeight * 0.5f, 0f);
+        var capsule = pole.AddComponent<CapsuleCollider>();
+        capsule.radius = PoleRadius;
+        capsule.height = PoleHeight;
+        var poleMesh = new MeshBuilder();
+        poleMesh.AddCylinder(PoleFoot + new Vector3(0f, PoleHeight * 0.5f, 0f), PoleRadius, PoleHeight, 10, MeshAxis.Y, new Color(0.35f, 0.4f, 0.38f), smooth: true);
+        Visual("PoleLook", poleMesh.Build("Pole"), looks.Paint, castShadows: true);
+
+        // Lane guides on the three run-ups.
+        foreach (var start in new[] { KerbApproachStart, SlideApproachStart, PoleApproachStart })
+        {
+            FlatStrip(marks, start.X - 1.2f, start.Z, start.X - 1.05f, start.Z + 25f, MarkingHeight, LineWhite);
+            FlatStrip(marks, start.X + 1.05f, start.Z, start.X + 1.2f, start.Z + 25f, MarkingHeight, LineWhite);
+        }
+        Visual("ObstacleBlocks", concrete.Build("ObstacleBlocks"), looks.Concrete, castShadows: true);
+        Visual("ObstacleMarks", marks.Build("ObstacleMarks"), looks.Paint, castShadows: false);
+        Board(looks, "KERB", new Vector3(KerbApproachStart.X + 4f, 0f, KerbApproachStart.Z + 6f), 2.4f, 1.2f);
+        Board(looks, "WALL 30\u00b0", new Vector3(SlideApproachStart.X + 4f, 0f, SlideApproachStart.Z + 6f), 2.4f, 1.2f);
+        Board(looks, "POLE", new Vector3(PoleApproachStart.X + 4f, 0f, PoleApproachStart.Z + 6f), 2.4f, 1.2f);
+    }
+
     // Trees --------------------------------------------------------------------------------------------------
 
     static void BuildTrees(TrackLooks looks)
@@ -414,7 +494,7 @@ public static class TestTrackScene
         CityProps.Cone(b, foot + new Vector3(0f, 3.6f * scale, 0f), 1.5f * scale, 2.8f * scale, CityProps.Shade(leaves, 1.08f), 7);
     }
 
-    static float Hash(int i)
+    internal static float Hash(int i)
     {
         uint h = (uint)i * 2654435761u;
         h ^= h >> 15;
@@ -453,266 +533,5 @@ public static class TestTrackScene
         r.sharedMaterial = material;
         r.shadowCastingMode = castShadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
         return go;
-    }
-
-    /// <summary>The track's shared materials and their generated textures.</summary>
-    sealed class TrackLooks
-    {
-        public readonly Material Grass, Asphalt, Concrete, Paint;
-
-        public TrackLooks()
-        {
-            var standard = Shader.Find("Standard")!;
-            Grass = new Material(standard) { name = "Grass", mainTexture = Noise("grass", new Color(0.26f, 0.44f, 0.17f), new Color(0.38f, 0.55f, 0.22f), 0.06f, 0.12f) };
-            Asphalt = new Material(standard) { name = "Asphalt", mainTexture = Noise("asphalt", new Color(0.24f, 0.24f, 0.25f), new Color(0.29f, 0.29f, 0.3f), 0.05f, 0.08f) };
-            Concrete = new Material(standard) { name = "Concrete", mainTexture = Noise("concrete", new Color(0.66f, 0.66f, 0.64f), new Color(0.76f, 0.76f, 0.74f), 0.03f, 0.06f) };
-            Paint = new Material(standard) { name = "TrackPaint" };
-            Grass.SetFloat("_Glossiness", 0.05f);
-            Asphalt.SetFloat("_Glossiness", 0.25f);
-            Concrete.SetFloat("_Glossiness", 0.15f);
-            Paint.SetFloat("_Glossiness", 0.2f);
-        }
-
-        /// <summary>A tiling texture: soft blotches between two colours with light and dark specks.</summary>
-        static Texture2D Noise(string name, Color low, Color high, float specks, float speckLight)
-        {
-            const int size = 128;
-            var tex = new Texture2D(size, size) { name = name, wrapMode = TextureWrapMode.Repeat, filterMode = FilterMode.Trilinear };
-            var px = new Color[size * size];
-            for (int y = 0; y < size; y++)
-                for (int x = 0; x < size; x++)
-                {
-                    // Two octaves of value noise that wrap at the texture's edges.
-                    float v = 0.65f * ValueNoise(x, y, 16, name.Length) + 0.35f * ValueNoise(x, y, 4, name.Length + 7);
-                    Color c = Color.Lerp(low, high, v);
-                    float grain = Hash(x * 131 + y * 977 + name.Length * 31);
-                    if (grain < specks) c = Color.Lerp(c, Color.white, speckLight);
-                    else if (grain > 1f - specks) c = Color.Lerp(c, Color.black, speckLight);
-                    px[y * size + x] = c;
-                }
-            tex.SetPixels(px);
-            tex.Apply();
-            return tex;
-        }
-
-        static float ValueNoise(int x, int y, int cell, int seed)
-        {
-            const int size = 128;
-            int cells = size / cell;
-            float fx = (float)x / cell, fy = (float)y / cell;
-            int x0 = (int)fx, y0 = (int)fy;
-            float tx = Smooth(fx - x0), ty = Smooth(fy - y0);
-            float Corner(int cx, int cy) => Hash((cx % cells) * 73 + (cy % cells) * 151 + seed * 1013);
-            float a = Mathf.Lerp(Corner(x0, y0), Corner(x0 + 1, y0), tx);
-            float b = Mathf.Lerp(Corner(x0, y0 + 1), Corner(x0 + 1, y0 + 1), tx);
-            return Mathf.Lerp(a, b, ty);
-        }
-
-        static float Smooth(float t) => t * t * (3f - 2f * t);
-    }
-}
-
-/// <summary>A blocky 5 × 7 letter set for the proving ground's signs, drawn into textures.</summary>
-internal static class BoardFont
-{
-    static readonly Dictionary<char, string[]> Glyphs = new()
-    {
-        ['0'] = new[] { ".###.", "#...#", "#..##", "#.#.#", "##..#", "#...#", ".###." },
-        ['1'] = new[] { "..#..", ".##..", "..#..", "..#..", "..#..", "..#..", ".###." },
-        ['2'] = new[] { ".###.", "#...#", "....#", "...#.", "..#..", ".#...", "#####" },
-        ['3'] = new[] { "####.", "....#", "....#", ".###.", "....#", "....#", "####." },
-        ['4'] = new[] { "...#.", "..##.", ".#.#.", "#..#.", "#####", "...#.", "...#." },
-        ['5'] = new[] { "#####", "#....", "####.", "....#", "....#", "#...#", ".###." },
-        ['6'] = new[] { "..##.", ".#...", "#....", "####.", "#...#", "#...#", ".###." },
-        ['7'] = new[] { "#####", "....#", "...#.", "..#..", ".#...", ".#...", ".#..." },
-        ['8'] = new[] { ".###.", "#...#", "#...#", ".###.", "#...#", "#...#", ".###." },
-        ['9'] = new[] { ".###.", "#...#", "#...#", ".####", "....#", "...#.", ".##.." },
-        ['A'] = new[] { ".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
-        ['E'] = new[] { "#####", "#....", "#....", "####.", "#....", "#....", "#####" },
-        ['H'] = new[] { "#...#", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
-        ['L'] = new[] { "#....", "#....", "#....", "#....", "#....", "#....", "#####" },
-        ['M'] = new[] { "#...#", "##.##", "#.#.#", "#.#.#", "#...#", "#...#", "#...#" },
-        ['O'] = new[] { ".###.", "#...#", "#...#", "#...#", "#...#", "#...#", ".###." },
-        ['P'] = new[] { "####.", "#...#", "#...#", "####.", "#....", "#....", "#...." },
-        ['R'] = new[] { "####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#" },
-        ['S'] = new[] { ".####", "#....", "#....", ".###.", "....#", "....#", "####." },
-        ['W'] = new[] { "#...#", "#...#", "#...#", "#.#.#", "#.#.#", "#.#.#", ".#.#." },
-        ['\u00b0'] = new[] { ".##..", "#..#.", ".##..", ".....", ".....", ".....", "....." },
-        [' '] = new[] { ".....", ".....", ".....", ".....", ".....", ".....", "....." },
-    };
-
-    static readonly Color Ink = new(0.07f, 0.07f, 0.08f);
-    static readonly Color Border = new(0.8f, 0.1f, 0.08f);
-
-    /// <summary>White board with a red border and the text in black, centred, as big as fits.</summary>
-    public static Texture2D Draw(string text, float aspect)
-    {
-        const int height = 128;
-        int width = Math.Clamp((int)(height * aspect), 64, 512);
-        var tex = new Texture2D(width, height) { name = "Board " + text, wrapMode = TextureWrapMode.Clamp };
-        var px = new Color[width * height];
-        const int border = 7;
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-                px[y * width + x] = x < border || y < border || x >= width - border || y >= height - border ? Border : new Color(0.96f, 0.96f, 0.94f);
-
-        var lines = text.Split('\n');
-        int longest = 0;
-        foreach (var l in lines) longest = Math.Max(longest, l.Length);
-        int cellsWide = longest * 6 - 1, cellsHigh = lines.Length * 9 - 2;
-        int inner = border * 2 + 8;
-        int scale = Math.Max(1, Math.Min((width - inner) / cellsWide, (height - inner) / cellsHigh));
-        int top = (height + cellsHigh * scale) / 2; // pixel row above the first line (rows count from the bottom)
-        for (int li = 0; li < lines.Length; li++)
-        {
-            string line = lines[li];
-            int left = (width - (line.Length * 6 - 1) * scale) / 2;
-            int lineTop = top - li * 9 * scale;
-            for (int ci = 0; ci < line.Length; ci++)
-            {
-                if (!Glyphs.TryGetValue(char.ToUpperInvariant(line[ci]), out var rows)) continue;
-                for (int r = 0; r < 7; r++)
-                    for (int c = 0; c < 5; c++)
-                    {
-                        if (rows[r][c] != '#') continue;
-                        int gx = left + (ci * 6 + c) * scale, gy = lineTop - (r + 1) * scale;
-                        for (int dy = 0; dy < scale; dy++)
-                            for (int dx = 0; dx < scale; dx++)
-                            {
-                                int x = gx + dx, y = gy + dy;
-                                if (x >= 0 && y >= 0 && x < width && y < height) px[y * width + x] = Ink;
-                            }
-                    }
-            }
-        }
-        tex.SetPixels(px);
-        tex.Apply();
-        return tex;
-    }
-}
-
-/// <summary>The proving ground's keys, and its play clock. The keys set the driving flags only when a key goes
-/// down or up, so scripts and tests that set the flags themselves are left alone. C (the camera switcher) changes the view; 1 to 4
-/// jump to the straight, the slope, the ramp and the walls; R sets the taxi back on its wheels where it is;
-/// space holds the hand brake.</summary>
-public sealed class TestTrackControls : Behaviour
-{
-    GameObject? _car;
-    CarAI_New? _controller;
-
-    protected override void Start() => FindCar();
-
-    void FindCar()
-    {
-        _car = GameObject.Find(TaxiTemplate.ObjectName);
-        _controller = _car?.GetComponent<CarAI_New>();
-    }
-
-    protected override void Update()
-    {
-        if (_car == null || !_car.IsAlive) FindCar();
-        // There is no round here to run the play clock, and the taxi times its jumps by it.
-        if (Controller_StaticValues.currentGameState == Controller_StaticValues.GAME_PLAY)
-            Controller_StaticValues.currentTime += Time.deltaTime;
-
-        if (Changed(KeyCode.UpArrow, KeyCode.W))
-            Controller_StaticValues.isAccPressed = Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W);
-        if (Changed(KeyCode.DownArrow, KeyCode.S))
-            Controller_StaticValues.isBrakePressed = Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S);
-        if (Changed(KeyCode.LeftArrow, KeyCode.A) || Changed(KeyCode.RightArrow, KeyCode.D))
-        {
-            bool left = Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A);
-            bool right = Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D);
-            Controller_StaticValues.isPressed = left || right;
-            Controller_StaticValues.isRightPressed = right;
-            Controller_StaticValues.isLeftPressed = left && !right;
-        }
-
-        if (_controller != null)
-        {
-            if (Input.GetKey(KeyCode.Space)) _controller.handBrakeTrue = true;
-            else if (Input.GetKeyUp(KeyCode.Space)) _controller.handBrakeTrue = false;
-        }
-
-        if (_car == null) return;
-        if (Input.GetKeyDown(KeyCode.Alpha1)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.StartPosition, TestTrackScene.StartHeading);
-        else if (Input.GetKeyDown(KeyCode.Alpha2)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.SlopeStart, 0f);
-        else if (Input.GetKeyDown(KeyCode.Alpha3)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.RampApproachStart, 0f);
-        else if (Input.GetKeyDown(KeyCode.Alpha4)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.WallApproachStart, 0f);
-        else if (Input.GetKeyDown(KeyCode.R)) Righten(_car);
-    }
-
-    static bool Changed(KeyCode a, KeyCode b)
-        => Input.GetKeyDown(a) || Input.GetKeyUp(a) || Input.GetKeyDown(b) || Input.GetKeyUp(b);
-
-    /// <summary>Back on its wheels on the ground below, keeping its heading.</summary>
-    static void Righten(GameObject car)
-    {
-        Vector3 p = car.transform.position;
-        float heading = car.transform.eulerAngles.Y;
-        Vector3 ground = new(p.X, 0f, p.Z);
-        if (Physics.Raycast(p + new Vector3(0f, 30f, 0f), Vec.down, out RaycastHit hit, 60f, Physics.DefaultRaycastLayers)) ground = hit.point;
-        TestTrackScene.PlaceTaxi(car, ground, heading);
-    }
-}
-
-/// <summary>Speed and gear in the lower right of the screen, and the keys along the top, until the round's
-/// display takes over. It draws with the immediate-mode GUI, sized to the window as the interface is (its
-/// 1280 × 720 layout scaled by the window's height), and keeps every string it shows made in advance, so a
-/// frame allocates nothing.</summary>
-public sealed class TestTrackHud : Behaviour
-{
-    const int MaxSpeed = 400;
-    static readonly string[] SpeedTexts = MakeSpeedTexts();
-    static readonly string[] GearTexts = { "Gear R", "Gear N", "Gear 1", "Gear 2", "Gear 3", "Gear 4", "Gear 5", "Gear 6", "Gear 7", "Gear 8", "Gear 9", "Gear 10", "Gear 11", "Gear 12" };
-    public const string Help = "W/S or arrows: drive   A/D: steer   Space: hand brake   C: camera   1-4: straight, slope, ramp, walls   R: reset";
-
-    GUIStyle? _panel, _speed, _gear, _help;
-
-    /// <summary>The speed text for a speed in mph: whole miles per hour, negatives as 0.</summary>
-    public static string SpeedText(float mph) => SpeedTexts[Math.Clamp((int)MathF.Round(mph), 0, MaxSpeed)];
-
-    /// <summary>The gear text: "Gear R" for reverse, "Gear N" for neutral, else the number.</summary>
-    public static string GearText(int gear) => GearTexts[Math.Clamp(gear + 1, 0, GearTexts.Length - 1)];
-
-    static string[] MakeSpeedTexts()
-    {
-        var t = new string[MaxSpeed + 1];
-        for (int i = 0; i <= MaxSpeed; i++) t[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " mph";
-        return t;
-    }
-
-    protected override void Awake()
-    {
-        var shade = new Texture2D(4, 4) { name = "HudShade" };
-        var px = new Color[16];
-        Array.Fill(px, new Color(0f, 0f, 0f, 0.5f));
-        shade.SetPixels(px);
-        shade.Apply();
-        _panel = GUIStyle.FromTexture(shade);
-        _speed = new GUIStyle { name = "speed", fontStyle = FontStyle.Bold, alignment = TextAnchor.MiddleLeft, normal = { textColor = Color.white } };
-        _gear = new GUIStyle { name = "gear", alignment = TextAnchor.MiddleLeft, normal = { textColor = new Color(1f, 0.82f, 0.2f) } };
-        _help = new GUIStyle { name = "help", alignment = TextAnchor.MiddleLeft, normal = { textColor = Color.white } };
-    }
-
-    protected override void OnEnable() => GUI.EnsureHooked();
-
-    protected override void OnGUI()
-    {
-        if (_panel == null || _speed == null || _gear == null || _help == null) return;
-        float w = Screen.width, h = Screen.height;
-        float k = MathF.Max(0.5f, h / 720f);
-        _speed.fontSize = (int)(46f * k);
-        _gear.fontSize = (int)(26f * k);
-        _help.fontSize = (int)(19f * k);
-
-        var panel = new Rect(w - 250f * k, h - 122f * k, 230f * k, 102f * k);
-        GUI.Box(panel, null, _panel);
-        GUI.Label(new Rect(panel.x + 16f * k, panel.y + 6f * k, panel.width - 24f * k, 56f * k), SpeedText(Controller_StaticValues.carSpeed), _speed);
-        GUI.Label(new Rect(panel.x + 18f * k, panel.y + 62f * k, panel.width - 24f * k, 32f * k), GearText(Controller_StaticValues.carGear), _gear);
-
-        var bar = new Rect(16f * k, 14f * k, 1010f * k, 30f * k);
-        GUI.Box(bar, null, _panel);
-        GUI.Label(new Rect(bar.x + 10f * k, bar.y, bar.width - 20f * k, bar.height), Help, _help);
     }
 }

@@ -100,10 +100,10 @@ public sealed partial class CarAI_New
                 horizontalInput = Mathf.Clamp(Input.acceleration.X * 1.2f, -1f, 1f);
                 break;
             case 2:
-                if (Controller_StaticValues.isPressed)
-                    horizontalInput = Mathf.MoveTowards(horizontalInput, Controller_StaticValues.isRightPressed ? 1f : -1f, 2f * dt);
-                else
-                    horizontalInput = Mathf.MoveTowards(horizontalInput, 0f, 10f * dt);
+                // A held button turns in over half a second; letting go, or pressing the other one, comes back to
+                // the centre in a tenth.
+                float target = Controller_StaticValues.isPressed ? (Controller_StaticValues.isRightPressed ? 1f : -1f) : 0f;
+                horizontalInput = SteerToward(horizontalInput, target, 2f * dt, 10f * dt);
                 break;
         }
     }

@@ -86,12 +86,13 @@ public sealed partial class CarAI_New
     internal void Volant()
     {
         float dt = Time.deltaTime;
-        angle1Ref = Mathf.MoveTowards(angle1Ref, horizontalInput, 2f * dt);
-        angle2Volant = Mathf.MoveTowards(angle2Volant, horizontalInput, 2f * dt);
+        var aids = _vehicleSettings.improveControl;
+        angle1Ref = SteerToward(angle1Ref, horizontalInput, 2f * dt, aids.steerReturnRate * dt);
+        angle2Volant = SteerToward(angle2Volant, horizontalInput, 2f * dt, aids.steerReturnRate * dt);
 
         float scale = _vehicleSettings.angle_x_Velocity.Evaluate(KMh);
-        maxAngleVolant = MaxSteerAngle * scale;
-        angleRefVolant = Mathf.Clamp(MaxSteerAngle * scale * angle1Ref, -MaxSteerAngle * scale, MaxSteerAngle * scale);
+        maxAngleVolant = MathF.Min(MaxSteerAngle * scale, GripSteerLimit(aids.steerGripLimit));
+        angleRefVolant = Mathf.Clamp(MaxSteerAngle * scale * angle1Ref, -maxAngleVolant, maxAngleVolant);
 
         float a = angleRefVolant;
         float right = a, left = a;
@@ -110,6 +111,56 @@ public sealed partial class CarAI_New
             var e = volant.transform.localEulerAngles;
             volant.transform.localEulerAngles = new Vector3(e.X, e.Y, volantStartRotation + angle2Volant * 320f);
         }
+    }
+
+    /// <summary>Moves a steering position toward the input: away from the centre at most by out, back toward
+    /// it (or across it) at most by back, so letting go straightens the wheels quicker than turning them.</summary>
+    static float SteerToward(float current, float target, float out_, float back)
+    {
+        if (back <= out_) return Mathf.MoveTowards(current, target, out_);
+        // Heading back to the centre, or through it to the other side: the quick rate as far as the centre.
+        if (current > 0f && target < current) return target >= 0f ? Mathf.MoveTowards(current, target, back) : Centre(current, target, out_, back);
+        if (current < 0f && target > current) return target <= 0f ? Mathf.MoveTowards(current, target, back) : Centre(current, target, out_, back);
+        return Mathf.MoveTowards(current, target, out_);
+    }
+
+    static float Centre(float current, float target, float out_, float back)
+    {
+        float toCentre = MathF.Abs(current);
+        if (toCentre >= back) return current - MathF.Sign(current) * back;
+        // The rest of the step, at the turning rate, beyond the centre.
+        float left = (1f - toCentre / back) * out_;
+        return Mathf.MoveTowards(0f, target, left);
+    }
+
+    float _wheelbase = -1f;
+
+    /// <summary>The largest steer angle (degrees) whose turn at the current speed asks for no more than the
+    /// given sideways acceleration (m/s²) on a turn of radius wheelbase ÷ tan(angle); unbounded when the limit is
+    /// 0 or the car is nearly still.</summary>
+    internal float GripSteerLimit(float lateralAcceleration)
+    {
+        if (lateralAcceleration <= 0f) return float.PositiveInfinity;
+        if (_wheelbase < 0f) _wheelbase = MeasureWheelbase();
+        float v = KMh / SpeedFactor;
+        if (_wheelbase <= 0f || v < 0.5f) return float.PositiveInfinity;
+        return MathF.Atan(_wheelbase * lateralAcceleration / (v * v)) * Mathf.Rad2Deg;
+    }
+
+    /// <summary>Distance along the car between its steered and its unsteered wheels (0 if it has no such pair).</summary>
+    float MeasureWheelbase()
+    {
+        float front = 0f, rear = 0f;
+        int nf = 0, nr = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var w = _wheelOrder[i];
+            if (w?.wheelCollider == null) continue;
+            float z = transform.InverseTransformPoint(w.wheelCollider.transform.position).Z;
+            if (w.wheelTurn) { front += z; nf++; }
+            else { rear += z; nr++; }
+        }
+        return nf > 0 && nr > 0 ? MathF.Abs(front / nf - rear / nr) : 0f;
     }
 
     // Stabilisers ----------------------------------------------------------------------------------------------

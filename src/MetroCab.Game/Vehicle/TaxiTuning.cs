@@ -19,6 +19,11 @@ public static class TaxiTuning
     /// turns.</summary>
     public static readonly Vector3 CenterOfMass = new(0f, 0.45f, 0.1f);
 
+    /// <summary>Friction of the body's colliders, and the lower value wins against whatever they touch: the
+    /// taxi scrapes along a wall, a pole or a tree it meets at an angle, keeping its speed along it, instead of
+    /// sticking where it touched.</summary>
+    public const float BodyFriction = 0.05f;
+
     // Wheels -----------------------------------------------------------------------------------------------
 
     /// <summary>Wheel mounts in the taxi's local frame (the wheel collider objects' positions, collider
@@ -99,6 +104,14 @@ public static class TaxiTuning
     /// holds about 1 g.</summary>
     public const float TireSlipsFactor = 0.6f;
 
+    /// <summary>Steering back to the centre: from full lock in a sixth of a second, three times as quick as
+    /// turning in (half a second), so a tap on a key is a short, clean input.</summary>
+    public const float SteerReturnRate = 6f;
+
+    /// <summary>Sideways acceleration the steering asks for at most (m/s², about the tyres' grip of 1 g):
+    /// full lock turns tight at walking pace and proportionally wider with speed, and never spins the taxi.</summary>
+    public const float SteerGripLimit = 9.5f;
+
     /// <summary>Copies the taxi's record values over the controller's defaults. The template calls this after
     /// it has attached the wheels and markers; records left out here keep their defaults.</summary>
     public static void ApplyTo(CarAI_New car)
@@ -115,6 +128,8 @@ public static class TaxiTuning
         s.vehicleMass = Mass;
         s.startOn = true;
         s.improveControl.tireSlipsFactor = TireSlipsFactor;
+        s.improveControl.steerReturnRate = SteerReturnRate;
+        s.improveControl.steerGripLimit = SteerGripLimit;
     }
 
     /// <summary>Gives a wheel collider the taxi's wheel settings.</summary>

@@ -69,6 +69,12 @@ public sealed class StabilizeTurnsCarAI
     public float helpToStraightenOut = 0.1f;
     /// <summary>Speed down-force factor, and the start value of the running down-force.</summary>
     public float downForce = 2f;
+    /// <summary>Rate (per second) at which the steering returns toward the centre; at or below the turning rate
+    /// of 2 it returns as fast as it turns.</summary>
+    public float steerReturnRate = 2f;
+    /// <summary>Sideways acceleration (m/s²) the steering may ask of the tyres: the steer angle is kept small
+    /// enough that a held lock makes a turn the tyres can hold instead of a spin. 0 leaves it unbounded.</summary>
+    public float steerGripLimit;
 }
 
 /// <summary>Down-force and extra gravity.</summary>

@@ -178,6 +178,61 @@ public class CastTests
     }
 
     [Theory]
+    [InlineData("grandparent moved")]
+    [InlineData("parent turned")]
+    [InlineData("grandparent scaled")]
+    [InlineData("grandparent put under a moved object")]
+    [InlineData("parent moved back and forth in one frame")]
+    public void A_static_collider_follows_a_change_anywhere_above_it_after_standing_still(string change)
+    {
+        Fresh();
+        // City / Block / box, the box 3 m out along x from its block.
+        var city = new GameObject("City");
+        var block = new GameObject("Block");
+        block.transform.SetParent(city.transform, false);
+        var leaf = StaticBox("box", Vector3.Zero, Vector3.One);
+        leaf.transform.SetParent(block.transform, false);
+        leaf.transform.localPosition = new Vector3(3f, 0f, 0f);
+        var elsewhere = new GameObject("Elsewhere");
+        Steps(10);   // long enough for the world to have stopped looking at the still statics
+
+        Vector3 expected;
+        switch (change)
+        {
+            case "grandparent moved":
+                city.transform.position = new Vector3(0f, 0f, 20f);
+                expected = new Vector3(3f, 0f, 20f);
+                break;
+            case "parent turned":
+                block.transform.localRotation = Quat.Euler(0f, 90f, 0f);   // +x turns to −z
+                expected = new Vector3(0f, 0f, -3f);
+                break;
+            case "grandparent scaled":
+                city.transform.localScale = new Vector3(4f, 1f, 1f);
+                expected = new Vector3(12f, 0f, 0f);
+                break;
+            case "grandparent put under a moved object":
+                city.transform.SetParent(elsewhere.transform, false);
+                Steps(3);
+                elsewhere.transform.position = new Vector3(-20f, 0f, 0f);
+                expected = new Vector3(-17f, 0f, 0f);
+                break;
+            default:
+                block.transform.position = new Vector3(0f, 0f, 50f);
+                block.transform.position = Vector3.Zero;
+                Steps(3);
+                block.transform.position = new Vector3(0f, 0f, 7f);
+                expected = new Vector3(3f, 0f, 7f);
+                break;
+        }
+        Steps(1);
+
+        Assert.True(P.Raycast(expected + new Vector3(0f, 5f, 0f), Vec.down, out var hit, 10f), $"the box is at {expected}");
+        Assert.Same(leaf, hit.collider);
+        Assert.False(P.Raycast(new Vector3(3f, 5f, 0f), Vec.down, 10f), "nothing is left where it was");
+    }
+
+    [Theory]
     [InlineData(0f, true)]      // from above: the faces point up
     [InlineData(180f, false)]   // the same ray from below meets only back faces
     public void Mesh_colliders_are_hit_on_their_front_faces(float flip, bool hits)

@@ -170,7 +170,7 @@ public class ContactCallbackTests
         Assert.InRange(floorLog.Hits[0].relVel.Y, -7.5f, -6.5f);
 
         rb.transform.position = new Vector3(0f, 5f, 0f);
-        Steps(2);
+        Steps(10);   // the exit waits until the crate has been clear of the floor for a moment
         Assert.Equal("exit Floor", log.Log[^1]);
         Assert.Equal(0, log.Hits[^1].contacts);
         Assert.Equal("exit crate", floorLog.Log[^1]);
@@ -251,5 +251,41 @@ public class ContactCallbackTests
         other.gameObject.layer = 8;
         Steps(100);
         Assert.InRange(other.transform.position.Y, 0.47f, 0.505f);
+    }
+
+    [Fact]
+    public void A_contact_that_flickers_is_one_collision_and_a_hit_after_parting_is_a_new_one()
+    {
+        Fresh();
+        Floor();
+        var rb = Box("crate", new Vector3(0f, 0.5f, 0f), 1f);
+        var log = rb.gameObject.AddComponent<Listener>();
+        Steps(25);
+        Assert.Equal(1, log.Count("enter Floor"));
+
+        // A minute of resting, jolted off the floor by 2 cm twice a second: apart for a few steps each time.
+        bool parted = false;
+        for (int i = 0; i < 120; i++)
+        {
+            var p = rb.transform.position;
+            rb.transform.position = p with { Y = p.Y + 0.02f };
+            rb.velocity = Vector3.Zero;
+            for (int k = 0; k < 25; k++)
+            {
+                int stays = log.Count("stay Floor");
+                Steps(1);
+                parted |= log.Count("stay Floor") == stays && k < 3;
+            }
+        }
+        Assert.True(parted, "the jolts parted the crate from the floor");
+        Assert.Equal(1, log.Count("enter Floor"));
+        Assert.Equal(0, log.Count("exit Floor"));
+
+        // Dropped from a metre up: apart for about half a second, so it lands as a new collision.
+        rb.transform.position = new Vector3(0f, 1.5f, 0f);
+        Steps(60);
+        Assert.Equal(1, log.Count("exit Floor"));
+        Assert.Equal(2, log.Count("enter Floor"));
+        Assert.Equal("stay Floor", log.Log[^1]);
     }
 }

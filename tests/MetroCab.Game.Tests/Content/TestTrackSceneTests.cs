@@ -105,6 +105,33 @@ public sealed class TestTrackSceneTests : IDisposable
         Assert.DoesNotContain(Debug.Recent, e => e.Level != LogLevel.Info);
     }
 
+    /// <summary>Reached through the start-up scene (the shared-state object already there) or loaded on its own,
+    /// the proving ground's play clock runs at game time: one owner advances it.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_play_clock_runs_at_game_time(bool throughStartup)
+    {
+        TestTrackScene.Register();
+        if (throughStartup) _fx.Boot(TestTrackScene.SceneName);
+        else Load();
+        float start = Controller_StaticValues.currentTime;
+        GameFixture.Frames(120);
+        Assert.Equal(2f, Controller_StaticValues.currentTime - start, 2);
+    }
+
+    [Fact]
+    public void The_hand_brake_key_goes_through_the_rounds_input_path()
+    {
+        Load();
+        Input.SetSource(ScriptedInput.Parse("wait 0.1\ndown space\nwait 0.3\nup space\nwait 0.3\n"));
+        GameFixture.Frames(15);
+        Assert.True(Controller_StaticValues.isHBPressed);
+        Assert.True(GameObject.Find("Car")!.GetComponent<CarAI_New>()!.DriverHandBrakeHeld);
+        GameFixture.Frames(24);
+        Assert.False(Controller_StaticValues.isHBPressed);
+    }
+
     [Fact]
     public void The_keys_set_the_driving_flags_only_when_they_change()
     {

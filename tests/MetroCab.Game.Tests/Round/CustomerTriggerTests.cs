@@ -13,6 +13,7 @@ public class CustomerTriggerTests
     /// <summary>A pool holding one pick-up point of customer id and its drop-off point, both switched on.</summary>
     static (Controller_PickDrop pool, GameObject pick, GameObject drop) OnePair(int id = 1004, byte cat = 1)
     {
+        S.currentGameState = S.GAME_PLAY;
         var pool = new GameObject("Controller_PickDrop").AddComponent<Controller_PickDrop>();
         var pick = RoundProps.MakePickUpPoint(id, PickAt, 0f, PickAt + new Vector3(3f, 0f, 0f), 0);
         var drop = RoundProps.MakeDropOffPoint(id, DropAt, 0f, cat);
@@ -184,5 +185,54 @@ public class CustomerTriggerTests
 
         Assert.Equal(2, S.totalDelivery);
         Assert.False(drop.activeSelf);
+    }
+
+    /// <summary>Pausing holds the taxi as the in-game interface does: its speed kept aside, the body stopped and
+    /// made kinematic. Resuming gives the speed back.</summary>
+    static void Pause(Rigidbody taxi, out Vector3 kept)
+    {
+        S.currentGameState = S.GAME_PAUSE;
+        kept = taxi.velocity;
+        taxi.velocity = Vector3.Zero;
+        taxi.isKinematic = true;
+    }
+
+    static void Resume(Rigidbody taxi, Vector3 kept)
+    {
+        S.currentGameState = S.GAME_PLAY;
+        taxi.isKinematic = false;
+        taxi.velocity = kept;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_taxi_paused_while_rolling_through_a_point_is_not_served_until_it_stops_in_play(bool pickUp)
+    {
+        using var rig = new RoundRig();
+        var (_, pick, drop) = OnePair();
+        if (!pickUp) { pick.SetActive(false); drop.SetActive(true); }
+        var point = pickUp ? pick : drop;
+        Vector3 at = pickUp ? PickAt : DropAt;
+        S.currentCustomerCount = pickUp ? 0 : 1;
+        S.totalDelivery = 0;
+        // Rolling through at 3 m/s, paused in the middle of the point for two seconds.
+        var taxi = RoundRig.FloatingCar(at + new Vector3(-1f, 0f, 0f), new Vector3(3f, 0f, 0f));
+        RoundRig.Steps(5);
+        Pause(taxi, out Vector3 kept);
+        RoundRig.Steps(100);
+        Assert.True(point.activeSelf, "nothing happens while paused");
+
+        // Play again: the taxi rolls on at its speed, then stops still inside.
+        Resume(taxi, kept);
+        RoundRig.Steps(5);
+        Assert.True(point.activeSelf, "a rolling taxi is not served");
+        Assert.Equal(3f, taxi.velocity.Length(), 2);
+        taxi.velocity = Vector3.Zero;
+        RoundRig.Steps(1);
+
+        Assert.False(point.activeSelf);
+        if (pickUp) Assert.Equal(1, S.currentCustomerCount);
+        else Assert.Equal(1, S.totalDelivery);
     }
 }

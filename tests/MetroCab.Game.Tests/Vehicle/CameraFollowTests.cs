@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using MetroCab.Engine;
 using MetroCab.Game;
@@ -139,14 +140,55 @@ public class CameraFollowTests
     [InlineData(-1, 0, false)]        // the default ignores every layer
     [InlineData(1 << 9, 9, false)]    // the wall's own layer ignored
     [InlineData(1 << 8, 0, true)]     // the taxi's layer ignored, the wall's tested
-    public void A_wall_behind_the_taxi_stops_the_camera_on_its_face_unless_its_layer_is_ignored(int ignoreLayers, int wallLayer, bool stops)
+    public void A_wall_behind_the_taxi_stops_the_camera_in_front_of_its_face_unless_its_layer_is_ignored(int ignoreLayers, int wallLayer, bool stops)
     {
         var c = new Chase(ignoreLayers: ignoreLayers);
         var wall = new GameObject("Wall") { layer = wallLayer };
         wall.transform.position = new Vector3(0f, 2f, -5f);
         wall.AddComponent<BoxCollider>().size = new Vector3(12f, 6f, 1f);
         Tick(3);
-        Near(new Vector3(0f, 1.5f, stops ? -4.5f : -9f), c.Script.transform.position, 1e-3f);
+        Near(new Vector3(0f, 1.5f, stops ? -4.5f + CarCamera.WallClearance : -9f), c.Script.transform.position, 1e-3f);
+    }
+
+    /// <summary>Driving forward, then backing up at the given speed for the given seconds: the camera turns round
+    /// to look back over the taxi only once the reverse is sustained or fast.</summary>
+    [Theory]
+    [InlineData(2f, 0.3f, false)]   // rocking back as it stops
+    [InlineData(2f, 1.5f, false)]   // a short reverse out of a space
+    [InlineData(2f, 3.2f, true)]    // a sustained reverse
+    [InlineData(6f, 1.0f, true)]    // faster than 10 mph
+    public void Backing_up_turns_the_camera_round_only_when_the_reverse_is_sustained(float reverseSpeed, float seconds, bool looksBack)
+    {
+        var c = new Chase(ignoreLayers: -1);
+        c.Drive(new Vector3(0f, 0f, 6f), 60);
+        c.Drive(new Vector3(0f, 0f, -reverseSpeed), (int)MathF.Round(seconds / Frame));
+        float behind = c.Car.transform.position.Z - c.Script.transform.position.Z;
+        Assert.Equal(looksBack, c.Script.ReverseView);
+        if (looksBack) Assert.True(behind < -5f, $"camera {behind} m behind the taxi"); // 7.5 m out in front, less 1.5 m along the heading
+        else Assert.True(behind > 7f, $"camera {behind} m behind the taxi");
+
+        // Stopped after it: behind the taxi again.
+        c.Drive(Vector3.Zero, 90);
+        Assert.True(c.Car.transform.position.Z - c.Script.transform.position.Z > 7f);
+    }
+
+    [Fact]
+    public void The_camera_comes_in_at_once_when_a_wall_cuts_in_and_eases_back_out_when_it_goes()
+    {
+        var c = new Chase(ignoreLayers: 1 << 8);
+        Tick(3);
+        Near(new Vector3(0f, 1.5f, -9f), c.Script.transform.position, 1e-3f);
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0f, 2f, -4f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 6f, 1f);
+        Tick(2);
+        Near(new Vector3(0f, 1.5f, -3.5f + CarCamera.WallClearance), c.Script.transform.position, 1e-3f);
+        EngineObject.Destroy(wall);
+        Tick(10);
+        float z = c.Script.transform.position.Z;
+        Assert.True(z < -3.2f && z > -9f, $"eased out to {z}");
+        Tick(60);
+        Near(new Vector3(0f, 1.5f, -9f), c.Script.transform.position, 1e-3f);
     }
 
     [Fact]

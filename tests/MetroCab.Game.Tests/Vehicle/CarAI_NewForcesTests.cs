@@ -31,12 +31,32 @@ public sealed class CarAI_NewForcesTests
         using var rig = Settled();
         var c = rig.Controller;
         c.enabled = false;
+        c._vehicleSettings.improveControl.steerGripLimit = 0f; // the curve alone
         c.horizontalInput = input; c.angle1Ref = input; c.angle2Volant = input; c.KMh = mph;
         c.Volant();
         Assert.Equal(right, c._wheels.rightFrontWheel.wheelCollider!.steerAngle, 2);
         Assert.Equal(left, c._wheels.leftFrontWheel.wheelCollider!.steerAngle, 2);
         Assert.Equal(0f, c._wheels.rightRearWheel.wheelCollider!.steerAngle);
         Assert.Equal(27f * c._vehicleSettings.angle_x_Velocity.Evaluate(mph), c.maxAngleVolant, 3);
+    }
+
+    /// <summary>The taxi's grip bound: the lock at a speed turns on a radius of wheelbase ÷ tan(angle) whose
+    /// sideways acceleration v²/R is the bound; below the speed where that needs more than the curve's lock, the
+    /// curve decides; small inputs steer as before.</summary>
+    [Theory]
+    [InlineData(1f, 5f, 27f)]      // walking pace: the full lock
+    [InlineData(1f, 30f, 8.12f)]   // 13.4 m/s: atan(2.7 × 9.5 ÷ 13.4²)
+    [InlineData(1f, 60f, 2.04f)]
+    [InlineData(0.2f, 30f, 5.4f)]  // a small input is under the bound
+    public void At_speed_the_lock_asks_no_more_grip_than_the_bound(float input, float mph, float leftFront)
+    {
+        using var rig = Settled();
+        var c = rig.Controller;
+        c.enabled = false;
+        Assert.Equal(TaxiTuning.SteerGripLimit, c._vehicleSettings.improveControl.steerGripLimit);
+        c.horizontalInput = input; c.angle1Ref = input; c.angle2Volant = input; c.KMh = mph;
+        c.Volant();
+        Assert.Equal(leftFront, c._wheels.leftFrontWheel.wheelCollider!.steerAngle, 1);
     }
 
     [Fact]

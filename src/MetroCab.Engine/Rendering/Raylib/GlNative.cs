@@ -17,6 +17,7 @@ internal static unsafe class GlNative
     static delegate* unmanaged<uint, uint, void> _blendFunc;
     static delegate* unmanaged<uint, byte*> _getString;
     static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+    static delegate* unmanaged<uint, int*, void> _getIntegerv;
 
     const uint SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1;
 
@@ -34,8 +35,19 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryGetExport(lib, "glBlendFunc", out var b)) _blendFunc = (delegate* unmanaged<uint, uint, void>)b;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _getString = (delegate* unmanaged<uint, byte*>)g;
             if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var tp)) _texParameteri = (delegate* unmanaged<uint, uint, int, void>)tp;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) _getIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
             if (_clear != null) return;
         }
+    }
+
+    /// <summary>The framebuffer drawn into now (0: the window's).</summary>
+    public static uint BoundFramebuffer()
+    {
+        if (!_loaded) Load();
+        if (_getIntegerv == null) return 0;
+        int id = 0;
+        _getIntegerv(0x8CA6, &id);   // GL_FRAMEBUFFER_BINDING
+        return (uint)id;
     }
 
     /// <summary>True when indexed drawing with 32-bit indices is available.</summary>
@@ -79,16 +91,14 @@ internal static unsafe class GlNative
         }
     }
 
-    /// <summary>True when the GL renderer draws on the CPU (Mesa's llvmpipe or softpipe, SwiftShader).</summary>
-    public static bool IsSoftwareRenderer
-    {
-        get
-        {
-            string r = Renderer;
-            return r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
-                || r.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || r.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
-        }
-    }
+    /// <summary>True when the GL renderer draws on the CPU (Mesa's llvmpipe or softpipe, SwiftShader, Windows' GDI).</summary>
+    public static bool IsSoftwareRenderer => IsSoftwareName(Renderer);
+
+    /// <summary>True when a GL renderer's name is one of a renderer that draws on the CPU.</summary>
+    public static bool IsSoftwareName(string renderer)
+        => renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);   // Windows' own GL 1.1
 
     /// <summary>Sets alpha or additive blending straight away. (raylib's own switch first flushes its 2D batch,
     /// which unbinds whatever program and buffers are in use mid-pass.)</summary>

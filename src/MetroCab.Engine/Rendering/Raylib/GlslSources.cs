@@ -49,7 +49,7 @@ void main()
 
     // Variants of the surface program, chosen per draw by defines, so no fragment runs code it does not need
     // (a software GL shades both sides of every branch).
-    public const int Lit = 1, Shadows = 2, SoftShadows = 4, Decal = 8, AlphaTest = 16, VariantCount = 32;
+    public const int Lit = 1, Shadows = 2, SoftShadows = 4, Decal = 8, AlphaTest = 16, VertexLit = 32, VariantCount = 64;
 
     /// <summary>The source with the variant's defines after its version line.</summary>
     public static string Variant(string source, int flags)
@@ -187,6 +187,134 @@ void main()
         rgb = mix(u_fogColor, rgb, f);
     }
     finalColor = vec4(rgb, baseColor.a);
+}
+";
+
+    // The cheap surface program: light, specular and fog are worked out at the vertices and interpolated; each
+    // pixel only reads its texture (and the shadow map once). Flat faces — most of a city — light exactly as
+    // per pixel; only specular and point lights on large triangles lose detail.
+    public const string VertexLitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 u_model;
+uniform mat4 u_normalMatrix;
+uniform mat4 u_viewProj;
+uniform vec4 u_uvST;
+uniform vec3 u_camPos;
+uniform float u_depthLift;
+uniform float u_twoSided;       // light the side the camera sees (double-sided materials, decals)
+uniform vec3 u_sunDir;
+uniform vec3 u_sunColor;
+uniform vec3 u_ambSky;
+uniform vec3 u_ambEquator;
+uniform vec3 u_ambGround;
+uniform float u_gloss;
+uniform vec4 u_fogParams;
+uniform int u_pointCount;
+uniform vec4 u_pointPos[4];
+uniform vec4 u_pointColor[4];
+#ifdef SHADOWS
+uniform mat4 u_lightViewProj;
+uniform vec4 u_shadowParams;
+uniform vec4 u_shadowFade;
+uniform float u_receiveShadows;
+out vec3 v_shadow;
+out float v_shadowWeight;       // how dark a shadowed pixel gets here: strength, faded with distance
+#endif
+out vec2 v_uv;
+out vec4 v_color;
+out vec3 v_ambient;             // everything but the sun
+out vec3 v_sun;                 // the sun's diffuse light, before shadowing
+out vec3 v_spec;                // the sun's highlight, before shadowing
+out float v_fog;                // 1: no fog
+void main()
+{
+    vec4 wp = u_model * vec4(vertexPosition, 1.0);
+    v_uv = vertexTexCoord * u_uvST.xy + u_uvST.zw;
+    v_color = vertexColor;
+    vec3 toCam = u_camPos - wp.xyz;
+    float camDist = length(toCam);
+    vec3 n = normalize(mat3(u_normalMatrix) * vertexNormal);
+#ifdef LIT
+    if (u_twoSided > 0.5 && dot(n, toCam) < 0.0) n = -n;
+    float ndl = dot(n, u_sunDir);
+    vec3 light = n.y >= 0.0 ? mix(u_ambEquator, u_ambSky, n.y) : mix(u_ambEquator, u_ambGround, -n.y);
+    for (int i = 0; i < u_pointCount; i++)
+    {
+        vec3 L = u_pointPos[i].xyz - wp.xyz;
+        float d = length(L);
+        float att = clamp(1.0 - d / u_pointPos[i].w, 0.0, 1.0);
+        light += u_pointColor[i].rgb * max(dot(n, L / max(d, 0.0001)), 0.0) * att * att;
+    }
+    v_ambient = light;
+    v_sun = u_sunColor * max(ndl, 0.0);
+    vec3 h = normalize(u_sunDir + toCam / max(camDist, 0.0001));
+    float specular = ndl > 0.0 ? pow(max(dot(n, h), 0.0), mix(8.0, 160.0, u_gloss)) * u_gloss * u_gloss * 0.7 : 0.0;
+    v_spec = u_sunColor * specular;
+#else
+    v_ambient = vec3(1.0);
+    v_sun = vec3(0.0);
+    v_spec = vec3(0.0);
+#endif
+    float f = 1.0;
+    if (u_fogParams.x > 0.5)
+    {
+        if (u_fogParams.x < 1.5) f = clamp((u_fogParams.w - camDist) / max(u_fogParams.w - u_fogParams.z, 0.001), 0.0, 1.0);
+        else if (u_fogParams.x < 2.5) f = exp(-u_fogParams.y * camDist);
+        else { float k = u_fogParams.y * camDist; f = exp(-k * k); }
+    }
+    v_fog = f;
+#ifdef SHADOWS
+    float slope = clamp(1.0 - abs(dot(n, u_sunDir)), 0.0, 1.0);
+    vec4 lp = u_lightViewProj * vec4(wp.xyz + n * u_shadowParams.w * (0.5 + slope), 1.0);
+    v_shadow = lp.xyz / lp.w * 0.5 + 0.5;
+    v_shadow.z -= u_shadowParams.z * (1.0 + 2.0 * slope);
+    float fade = clamp((camDist - u_shadowFade.x) / max(u_shadowFade.y - u_shadowFade.x, 0.001), 0.0, 1.0);
+    v_shadowWeight = u_shadowParams.y * (1.0 - fade) * u_receiveShadows;
+#endif
+    gl_Position = u_viewProj * vec4(wp.xyz + (u_camPos - wp.xyz) * u_depthLift, 1.0);
+}
+";
+
+    public const string VertexLitFragment = @"#version 330
+in vec2 v_uv;
+in vec4 v_color;
+in vec3 v_ambient;
+in vec3 v_sun;
+in vec3 v_spec;
+in float v_fog;
+out vec4 finalColor;
+uniform sampler2D u_texture;
+uniform vec4 u_color;
+uniform vec3 u_emission;
+uniform float u_cutoff;
+uniform float u_metallic;
+uniform vec3 u_fogColor;
+#ifdef SHADOWS
+in vec3 v_shadow;
+in float v_shadowWeight;
+uniform sampler2DShadow u_shadowMap;
+#endif
+void main()
+{
+    vec4 baseColor = texture(u_texture, v_uv) * u_color * v_color;
+#ifdef ALPHA_TEST
+    if (baseColor.a < u_cutoff) discard;
+#endif
+    vec3 rgb = baseColor.rgb;
+#ifdef LIT
+    float sun = 1.0;
+#ifdef SHADOWS
+    vec2 edge = step(vec2(0.0), v_shadow.xy) * step(v_shadow.xy, vec2(1.0));
+    float inside = edge.x * edge.y * step(v_shadow.z, 1.0);
+    sun = 1.0 - (1.0 - texture(u_shadowMap, v_shadow)) * v_shadowWeight * inside;
+#endif
+    rgb = rgb * (v_ambient + v_sun * sun) * (1.0 - 0.6 * u_metallic) + v_spec * sun * mix(vec3(1.0), baseColor.rgb, u_metallic);
+#endif
+    rgb += u_emission;
+    finalColor = vec4(mix(u_fogColor, rgb, v_fog), baseColor.a);
 }
 ";
 

@@ -285,14 +285,16 @@ internal sealed unsafe class GpuTexture
             return;
         }
         Release();
+        uint drawingInto = GlNative.BoundFramebuffer();
         Target = Rl.Raylib.LoadRenderTexture(rt.width, rt.height);
         // Start transparent black rather than with whatever the memory held, in case it is shown before a
-        // camera has drawn into it.
+        // camera has drawn into it. Made mid-pass (a material showing it), the pass's own target is bound again.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableFramebuffer(Target.Id);
         Rl.Rlgl.ClearColor(0, 0, 0, 0);
         Rl.Rlgl.ClearScreenBuffers();
-        Rl.Rlgl.DisableFramebuffer();
+        if (drawingInto != 0) Rl.Rlgl.EnableFramebuffer(drawingInto);
+        else Rl.Rlgl.DisableFramebuffer();
         IsTarget = true;
         Id = Target.Texture.Id;
         Width = rt.width;

@@ -17,6 +17,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     internal RaylibRenderBackend()
     {
         IsSoftware = GlNative.IsSoftwareRenderer;
+        GraphicsQuality.SetRenderer(IsSoftware);
         GpuTexture.MaxAnisotropy = IsSoftware ? 1 : 16;
         GpuTexture.AllowTrilinear = !IsSoftware;
         _world = new WorldRenderer(_cache, IsSoftware);
@@ -50,7 +51,83 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public int GpuMeshCount => _cache.MeshCount;
     public int GpuTextureCount => _cache.TextureCount;
 
-    public void RenderWorld() => _world.Render(Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight());
+    public void RenderWorld() => RenderWorld(false);
+
+    // The world's own picture when it is drawn below the window's resolution or kept for a frozen world.
+    Rl.RenderTexture2D _scene;
+    int _sceneWidth, _sceneHeight;
+    bool _kept;
+    int _keptWidth, _keptHeight;
+    QualityLevel _keptLevel;
+
+    /// <summary>Draws the world: straight into the window at full resolution, else into a picture of the
+    /// quality's size that is then scaled up to the window (the interface draws on top at full resolution).</summary>
+    public void RenderWorld(bool keep)
+    {
+        int w = Rl.Raylib.GetRenderWidth(), h = Rl.Raylib.GetRenderHeight();
+        float scale = GraphicsQuality.renderScale;
+        _kept = false;
+        if (!keep && scale >= 0.999f)
+        {
+            _world.Render(w, h);
+            return;
+        }
+        int rw = Math.Max(1, (int)MathF.Round(w * scale)), rh = Math.Max(1, (int)MathF.Round(h * scale));
+        EnsureScene(rw, rh);
+        _world.Render(rw, rh, _scene.Id);
+        ShowScene(w, h);
+        if (!keep) return;
+        _kept = true;
+        _keptWidth = w;
+        _keptHeight = h;
+        _keptLevel = GraphicsQuality.level;
+    }
+
+    public bool ShowKeptWorld()
+    {
+        int w = Rl.Raylib.GetRenderWidth(), h = Rl.Raylib.GetRenderHeight();
+        if (!_kept || w != _keptWidth || h != _keptHeight || _keptLevel != GraphicsQuality.level) return false;
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.ClearColor(0, 0, 0, 255);
+        Rl.Rlgl.ClearScreenBuffers();
+        ShowScene(w, h);
+        return true;
+    }
+
+    void EnsureScene(int w, int h)
+    {
+        if (_scene.Id != 0 && _sceneWidth == w && _sceneHeight == h) return;
+        ReleaseScene();
+        _scene = Rl.Raylib.LoadRenderTexture(w, h);
+        _sceneWidth = w;
+        _sceneHeight = h;
+        // Scaled up smoothly.
+        Rl.Rlgl.TextureParameters(_scene.Texture.Id, Rl.Rlgl.TEXTURE_MIN_FILTER, Rl.Rlgl.TEXTURE_FILTER_LINEAR);
+        Rl.Rlgl.TextureParameters(_scene.Texture.Id, Rl.Rlgl.TEXTURE_MAG_FILTER, Rl.Rlgl.TEXTURE_FILTER_LINEAR);
+        Rl.Rlgl.TextureParameters(_scene.Texture.Id, Rl.Rlgl.TEXTURE_WRAP_S, Rl.Rlgl.TEXTURE_WRAP_CLAMP);
+        Rl.Rlgl.TextureParameters(_scene.Texture.Id, Rl.Rlgl.TEXTURE_WRAP_T, Rl.Rlgl.TEXTURE_WRAP_CLAMP);
+    }
+
+    void ReleaseScene()
+    {
+        if (_scene.Id != 0) Rl.Raylib.UnloadRenderTexture(_scene);
+        _scene = default;
+        _kept = false;
+    }
+
+    /// <summary>The world's picture over the whole window, opaque (see-through surfaces leave alpha below one
+    /// in it, which must not let the window show through).</summary>
+    void ShowScene(int w, int h)
+    {
+        Rl.Rlgl.Viewport(0, 0, w, h);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableColorBlend();
+        var src = new Rl.Rectangle(0, 0, _sceneWidth, -_sceneHeight);
+        var dst = new Rl.Rectangle(0, 0, Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        Rl.Raylib.DrawTexturePro(_scene.Texture, src, dst, Vector2.Zero, 0f, Rl.Color.White);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableColorBlend();
+    }
 
     // 2D -----------------------------------------------------------------------------------------------------
 
@@ -133,6 +210,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
+        ReleaseScene();
         _cache.ReleaseAll();
         _world.Dispose();
     }

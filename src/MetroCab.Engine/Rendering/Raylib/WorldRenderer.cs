@@ -18,7 +18,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public GpuMesh Gpu;
         public Material Material;
         public Renderer Renderer;
-        public int Start, Count;
+        public int Start, Count, SubMesh;
         public Matrix4x4 Model;
         public Vector3 Center;
         public float Near;          // distance from the camera to the nearest point of the bounds
@@ -85,10 +85,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _software = software;
         _depth = Rl.Raylib.LoadShaderFromMemory(GlslSources.DepthVertex, GlslSources.DepthFragment);
         _sky = Rl.Raylib.LoadShaderFromMemory(GlslSources.SkyVertex, GlslSources.SkyFragment);
-        // The common variants now, so the first frames don't stall on compiling them.
-        Program(GlslSources.Lit);
-        Program(GlslSources.Lit | GlslSources.Shadows | (software ? 0 : GlslSources.SoftShadows));
-        _loc = Program(0);
+        // The common variants of the current quality now, so the first frames don't stall on compiling them.
+        int vl = GraphicsQuality.perVertexLighting ? GlslSources.VertexLit : 0;
+        Program(GlslSources.Lit | vl);
+        if (GraphicsQuality.shadows) Program(GlslSources.Lit | GlslSources.Shadows | vl | (software || vl != 0 ? 0 : GlslSources.SoftShadows));
+        _loc = Program(vl);
         _depthMvp = Rl.Raylib.GetShaderLocation(_depth, "u_mvp");
         _skyInvVP = Rl.Raylib.GetShaderLocation(_sky, "u_invViewProj");
         _skyTop = Rl.Raylib.GetShaderLocation(_sky, "u_top");
@@ -123,10 +124,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // The frame ----------------------------------------------------------------------------------------------
 
-    public void Render(int screenWidth, int screenHeight)
+    /// <summary>Draws every camera; the screen's cameras draw into the framebuffer <paramref name="screenFbo"/>
+    /// (0: the window) of the given size.</summary>
+    public void Render(int screenWidth, int screenHeight, uint screenFbo = 0)
     {
         var world = RenderWorld.Current;
         _stats = default;
+        _screenFbo = screenFbo;
+        _vertexLit = GraphicsQuality.perVertexLighting;
         Graphics.stats.meshUploads = Graphics.stats.textureUploads = 0;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Rl.Rlgl.DrawRenderBatchActive();
@@ -214,7 +219,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         CollectDraws(world, cam, frustum, camPos, camFwd, isView);
 
         _shadowReady = false;
-        if (isView && sun != null && sun.shadows != LightShadows.None && RenderSettings.shadowDistance > 0f && sun.intensity > 0f)
+        if (isView && GraphicsQuality.shadows && sun != null && sun.shadows != LightShadows.None && RenderSettings.shadowDistance > 0f && sun.intensity > 0f)
         {
             long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
             RenderShadowMap(world, cam, sun, viewProj);
@@ -223,6 +228,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         // Target and clearing.
         if (target != null) Rl.Rlgl.EnableFramebuffer(target.Target.Id);
+        else if (_screenFbo != 0) Rl.Rlgl.EnableFramebuffer(_screenFbo);
         else Rl.Rlgl.DisableFramebuffer();
         Rl.Rlgl.Viewport(vx, vy, vw, vh);
         bool partial = vx != 0 || vy != 0 || vw != tw || vh != th;
@@ -277,6 +283,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         Array.Sort(_keys, 0, _itemCount);
 
+        if (isView && Capture != null) CaptureView(view * FlipZ, proj);
+
         Rl.Rlgl.DisableColorBlend();
         bool sky = cam.clearFlags == CameraClearFlags.Skybox;
         bool blending = false;
@@ -302,7 +310,38 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         Rl.Rlgl.DisableVertexArray();
         Rl.Rlgl.DisableShader();
-        if (target != null) Rl.Rlgl.DisableFramebuffer();
+        if (target != null || _screenFbo != 0) Rl.Rlgl.DisableFramebuffer();
+    }
+
+    // Capture (benchmarks) -------------------------------------------------------------------------------------
+
+    /// <summary>One draw of the view as the frame issued it.</summary>
+    internal readonly record struct CapturedDraw(Mesh Mesh, int SubMesh, Matrix4x4 Model, Material Material);
+
+    /// <summary>What the view camera drew: its draws in the order issued, its view (world to GL eye space) and
+    /// projection, row-vector matrices.</summary>
+    internal sealed class ViewCapture
+    {
+        public readonly System.Collections.Generic.List<CapturedDraw> Draws = new();
+        public Matrix4x4 View, Projection;
+        public bool Done;
+    }
+
+    /// <summary>When set, the next view pass records itself into it (then it is cleared).</summary>
+    internal static ViewCapture? Capture;
+
+    void CaptureView(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        var c = Capture!;
+        Capture = null;
+        c.View = view;
+        c.Projection = proj;
+        for (int k = 0; k < _itemCount; k++)
+        {
+            ref var it = ref _items[(int)(_keys[k] & 0xFFFFFF)];
+            if (it.Renderer is MeshRenderer mr && mr.Mesh is Mesh m) c.Draws.Add(new CapturedDraw(m, it.SubMesh, it.Model, it.Material));
+        }
+        c.Done = true;
     }
 
     // Culling ------------------------------------------------------------------------------------------------
@@ -312,6 +351,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _itemCount = 0;
         int mask = cam.cullingMask;
         var layerCull = cam.LayerCull;
+        float detailScale = GraphicsQuality.detailDistanceScale;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -327,6 +367,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!frustum.Intersects(wb)) { _stats.renderersCulled++; continue; }
             float cullAt = layerCull[r.gameObject.layer];
             if (cullAt > 0f && wb.SqrDistance(camPos) > cullAt * cullAt) { _stats.renderersCulled++; continue; }
+            float detailAt = r.detailDistance * detailScale;
+            if (detailAt > 0f && wb.SqrDistance(camPos) > detailAt * detailAt) { _stats.renderersCulled++; continue; }
             var gpu = _cache.For(mesh);
             if (!gpu.Sync(mesh)) continue;
             if (isView) r.isVisible = true;
@@ -343,6 +385,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 it.Renderer = r;
                 it.Start = gpu.SubStart[s];
                 it.Count = gpu.SubCount[s];
+                it.SubMesh = s;
                 it.Model = model;
                 it.Center = wb.center;
                 it.Near = MathF.Sqrt(wb.SqrDistance(camPos));
@@ -364,13 +407,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (!_shadowsWork || (_shadowFbo != 0 && _shadowRes == res)) return;
         ReleaseShadowMap();
+        // Made mid-pass (the stand-in map of a pass without shadows), the pass's target is bound again after.
+        uint drawingInto = GlNative.BoundFramebuffer();
         _shadowRes = res;
         _shadowFbo = Rl.Rlgl.LoadFramebuffer();
         _shadowTex = Rl.Rlgl.LoadTextureDepth(res, res, false);
         Rl.Rlgl.EnableFramebuffer(_shadowFbo);
         Rl.Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rl.Rlgl.FramebufferComplete(_shadowFbo);
-        Rl.Rlgl.DisableFramebuffer();
+        if (drawingInto != 0) Rl.Rlgl.EnableFramebuffer(drawingInto);
+        else Rl.Rlgl.DisableFramebuffer();
         // Filtered, comparing lookups: each one is a 2 x 2 percentage-closer filter.
         Rl.Rlgl.TextureParameters(_shadowTex, Rl.Rlgl.TEXTURE_MIN_FILTER, Rl.Rlgl.TEXTURE_FILTER_LINEAR);
         Rl.Rlgl.TextureParameters(_shadowTex, Rl.Rlgl.TEXTURE_MAG_FILTER, Rl.Rlgl.TEXTURE_FILTER_LINEAR);
@@ -401,7 +447,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_software) res = Math.Min(res, SoftwareShadowResolution);
         EnsureShadowMap(res);
         if (_shadowFbo == 0) return;
-        _softShadows = sun.shadows == LightShadows.Soft && !_software;
+        _softShadows = sun.shadows == LightShadows.Soft && !_software && !_vertexLit;
 
         // A sphere around the part of the view within the shadow distance; its size depends only on the lens,
         // so the map's texel grid stays fixed in the world as the camera moves (no shimmering edges).
@@ -502,6 +548,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     const int SoftwareShadowResolution = 1024;
     const float SoftwareShadowDistance = 45f;
     readonly bool _software;
+    bool _vertexLit;
+    uint _screenFbo;
 
     // Sky ----------------------------------------------------------------------------------------------------
 
@@ -671,9 +719,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var kind = mat.shader.Kind;
         int flags = mat._alphaTest ? GlslSources.AlphaTest : 0;
+        if (_vertexLit) flags |= GlslSources.VertexLit;
         if (renderer == null || (kind != ShaderKind.Lit && kind != ShaderKind.Decal)) return flags;
         flags |= GlslSources.Lit;
-        if (kind == ShaderKind.Decal) flags |= GlslSources.Decal;
+        // Lit at the vertices, a decal is a flat two-sided surface: it needs no variant of its own.
+        if (kind == ShaderKind.Decal && !_vertexLit) flags |= GlslSources.Decal;
         if (_shadowReady && renderer.receiveShadows)
             flags |= GlslSources.Shadows | (_softShadows ? GlslSources.SoftShadows : 0);
         return flags;
@@ -696,7 +746,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var prog = _programs[flags];
         if (prog != null) return prog;
-        var shader = Rl.Raylib.LoadShaderFromMemory(GlslSources.Variant(GlslSources.SurfaceVertex, flags), GlslSources.Variant(GlslSources.SurfaceFragment, flags));
+        bool vl = (flags & GlslSources.VertexLit) != 0;
+        var shader = Rl.Raylib.LoadShaderFromMemory(GlslSources.Variant(vl ? GlslSources.VertexLitVertex : GlslSources.SurfaceVertex, flags),
+            GlslSources.Variant(vl ? GlslSources.VertexLitFragment : GlslSources.SurfaceFragment, flags));
         bool failed = !Rl.Raylib.IsShaderValid(shader) || shader.Id == Rl.Rlgl.GetShaderIdDefault();
         if (failed) Debug.LogError($"render: surface shader variant {flags} failed to compile; those surfaces will not draw correctly");
         prog = new SurfaceProgram(shader, failed);
@@ -715,6 +767,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             _boundCull = cull;
             if (cull == 0) Rl.Rlgl.DisableBackfaceCulling(); else Rl.Rlgl.EnableBackfaceCulling();
+        }
+        if (L.TwoSided >= 0)
+        {
+            float two = 1f - cull;
+            if (two != L.TwoSidedValue) { L.TwoSidedValue = two; Rl.Rlgl.SetUniform(L.TwoSided, &two, (int)Rl.ShaderUniformDataType.Float, 1); }
         }
         Matrix4x4 model = it.Model;
         Rl.Rlgl.SetUniformMatrix(L.Model, Matrix4x4.Transpose(model));
@@ -999,10 +1056,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public int FrameStamp = -1;
         public bool FogMuted;
         public int PointMask = -1;
+        public float TwoSidedValue;
         public readonly int Model, NormalMatrix, ViewProj, UvST, Texture, Color, Emission, Gloss, Cutoff, ReceiveShadows,
             SunDir, SunColor, AmbSky, AmbEquator, AmbGround, CamPos, FogColor, FogParams,
             ShadowMap, LightViewProj, ShadowParams, ShadowFade, PointCount, PointPos, PointColor,
-            NormalMap, Bump, Metallic, DepthLift;
+            NormalMap, Bump, Metallic, DepthLift, TwoSided;
 
         public SurfaceProgram(Rl.Shader s, bool failed)
         {
@@ -1017,6 +1075,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ShadowMap = L("u_shadowMap"); LightViewProj = L("u_lightViewProj"); ShadowParams = L("u_shadowParams");
             ShadowFade = L("u_shadowFade"); PointCount = L("u_pointCount"); PointPos = L("u_pointPos[0]"); PointColor = L("u_pointColor[0]");
             NormalMap = L("u_normalMap"); Bump = L("u_bump"); Metallic = L("u_metallic"); DepthLift = L("u_depthLift");
+            TwoSided = L("u_twoSided");
         }
     }
 }

@@ -1,0 +1,225 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace MetroCab.Engine;
+
+// The query index: the shapes a short cast may meet, found without walking Jitter's tree. A city's still statics
+// sit in a grid of cells on the ground plane (rebuilt when a static comes, goes or starts moving); very large
+// ones (the ground slab) are always looked at; the shapes of bodies and of moving statics are few and are
+// tested one by one. Ray tests against boxes are worked out directly; other shapes use their own tests.
+public sealed partial class PhysicsWorld
+{
+    const float IndexCell = 16f;
+    /// <summary>A still static wider than this many cells either way goes in the list looked at every time.</summary>
+    const int IndexLargeCells = 16;
+
+    bool _indexDirty = true;
+    int _queryStamp;
+    readonly List<RigidBodyShape> _indexLarge = new(8);
+    readonly List<RigidBodyShape> _indexFill = new(2048);
+    RigidBodyShape[] _indexItems = Array.Empty<RigidBodyShape>();
+    int[] _indexStart = new int[1];
+    int _indexX0, _indexZ0, _indexNX, _indexNZ;
+
+    /// <summary>Statics came, went or started moving: the grid is rebuilt before the next query.</summary>
+    internal void MarkIndexDirty() => _indexDirty = true;
+
+    static bool Overlaps(in JBoundingBox a, in JBoundingBox b)
+        => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    int CellX(float x) => (int)MathF.Floor(x / IndexCell) - _indexX0;
+    int CellZ(float z) => (int)MathF.Floor(z / IndexCell) - _indexZ0;
+
+    void BuildIndex()
+    {
+        _indexDirty = false;
+        _indexLarge.Clear();
+        _indexFill.Clear();
+        // The still statics and their bounds in cells.
+        int x0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, z1 = int.MinValue;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c._staticBody == null || c._moving) continue;
+            for (int s = 0; s < c._shapes.Count; s++)
+            {
+                var shape = c._shapes[s];
+                var box = shape.WorldBoundingBox;
+                if (!float.IsFinite(box.Min.X) || !float.IsFinite(box.Max.X) || !float.IsFinite(box.Min.Z) || !float.IsFinite(box.Max.Z)
+                    || (box.Max.X - box.Min.X) > IndexLargeCells * IndexCell || (box.Max.Z - box.Min.Z) > IndexLargeCells * IndexCell)
+                {
+                    _indexLarge.Add(shape);
+                    continue;
+                }
+                _indexFill.Add(shape);
+                x0 = Math.Min(x0, (int)MathF.Floor(box.Min.X / IndexCell));
+                z0 = Math.Min(z0, (int)MathF.Floor(box.Min.Z / IndexCell));
+                x1 = Math.Max(x1, (int)MathF.Floor(box.Max.X / IndexCell));
+                z1 = Math.Max(z1, (int)MathF.Floor(box.Max.Z / IndexCell));
+            }
+        }
+        if (_indexFill.Count == 0)
+        {
+            _indexNX = _indexNZ = 0;
+            _indexItems = Array.Empty<RigidBodyShape>();
+            _indexStart = new int[1];
+            return;
+        }
+        _indexX0 = x0;
+        _indexZ0 = z0;
+        _indexNX = x1 - x0 + 1;
+        _indexNZ = z1 - z0 + 1;
+        int cells = _indexNX * _indexNZ;
+        var start = new int[cells + 1];
+        // Count, then place: each cell's shapes in the order of the colliders.
+        for (int i = 0; i < _indexFill.Count; i++)
+        {
+            var box = _indexFill[i].WorldBoundingBox;
+            int cx0 = CellX(box.Min.X), cx1 = CellX(box.Max.X), cz0 = CellZ(box.Min.Z), cz1 = CellZ(box.Max.Z);
+            for (int z = cz0; z <= cz1; z++)
+                for (int x = cx0; x <= cx1; x++) start[z * _indexNX + x + 1]++;
+        }
+        for (int k = 0; k < cells; k++) start[k + 1] += start[k];
+        var items = new RigidBodyShape[start[cells]];
+        var next = new int[cells];
+        Array.Copy(start, next, cells);
+        for (int i = 0; i < _indexFill.Count; i++)
+        {
+            var shape = _indexFill[i];
+            var box = shape.WorldBoundingBox;
+            int cx0 = CellX(box.Min.X), cx1 = CellX(box.Max.X), cz0 = CellZ(box.Min.Z), cz1 = CellZ(box.Max.Z);
+            for (int z = cz0; z <= cz1; z++)
+                for (int x = cx0; x <= cx1; x++) items[next[z * _indexNX + x]++] = shape;
+        }
+        _indexItems = items;
+        _indexStart = start;
+        _indexFill.Clear();
+    }
+
+    /// <summary>The shapes whose bounds meet the box, each once, into the candidate list.</summary>
+    void IndexQuery(in JBoundingBox box)
+    {
+        if (_indexDirty) BuildIndex();
+        var found = _overlapCandidates;
+        found.Clear();
+        int stamp = ++_queryStamp;
+        for (int i = 0; i < _indexLarge.Count; i++)
+            if (Overlaps(_indexLarge[i].WorldBoundingBox, box)) found.Add(_indexLarge[i]);
+        if (_indexNX > 0)
+        {
+            int cx0 = Math.Max(0, CellX(box.Min.X)), cx1 = Math.Min(_indexNX - 1, CellX(box.Max.X));
+            int cz0 = Math.Max(0, CellZ(box.Min.Z)), cz1 = Math.Min(_indexNZ - 1, CellZ(box.Max.Z));
+            for (int z = cz0; z <= cz1; z++)
+                for (int x = cx0; x <= cx1; x++)
+                {
+                    int cell = z * _indexNX + x;
+                    for (int k = _indexStart[cell]; k < _indexStart[cell + 1]; k++)
+                    {
+                        var shape = _indexItems[k];
+                        var cs = (IColliderShape)shape;
+                        if (cs.QueryStamp == stamp) continue;
+                        cs.QueryStamp = stamp;
+                        if (Overlaps(shape.WorldBoundingBox, box)) found.Add(shape);
+                    }
+                }
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (ReferenceEquals(rb, _qIgnore) || !Overlaps(BodyBounds(rb), box)) continue;
+            var cols = rb._colliders;
+            for (int k = 0; k < cols.Count; k++) AddOverlapping(cols[k], box);
+        }
+        for (int i = 0; i < _movingStatics.Count; i++)
+        {
+            var c = _movingStatics[i];
+            if (c._world == this && c._staticBody != null && c._moving) AddOverlapping(c, box);
+        }
+    }
+
+    /// <summary>The bounds of all a body's shapes, worked out once per step.</summary>
+    JBoundingBox BodyBounds(Rigidbody rb)
+    {
+        if (rb._boundsStamp == _step + 1) return rb._bounds;
+        rb._boundsStamp = _step + 1;
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        var cols = rb._colliders;
+        for (int k = 0; k < cols.Count; k++)
+        {
+            var shapes = cols[k]._shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var b = shapes[s].WorldBoundingBox;
+                min = JVector.Min(min, b.Min);
+                max = JVector.Max(max, b.Max);
+            }
+        }
+        rb._bounds = new JBoundingBox(min, max);
+        return rb._bounds;
+    }
+
+    void AddOverlapping(Collider c, in JBoundingBox box)
+    {
+        for (int s = 0; s < c._shapes.Count; s++)
+            if (Overlaps(c._shapes[s].WorldBoundingBox, box)) _overlapCandidates.Add(c._shapes[s]);
+    }
+
+    /// <summary>A ray against a shape: boxes directly (the slab test in the box's frame), others by their own
+    /// test. A ray that starts inside a box gives a zero normal, as the engine's own test does.</summary>
+    static bool RayShape(IDynamicTreeProxy proxy, in JVector origin, in JVector dir, out JVector normal, out float lambda)
+    {
+        if (proxy is ColliderShape { OriginalShape: BoxShape box } ts && ts.RigidBody is { } body)
+        {
+            // Into the box's frame: body pose, then the shape's place in the body.
+            JQuaternion q = body.Orientation;
+            JVector rel = JVector.ConjugatedTransform(origin - body.Position, q) - ts.Translation;
+            JVector d = JVector.ConjugatedTransform(dir, q);
+            JMatrix m = ts.Transformation;
+            JVector o = JVector.TransposedTransform(rel, m);
+            d = JVector.TransposedTransform(d, m);
+            bool hit = RayBox(o, d, box.Size * 0.5f, out JVector localNormal, out lambda);
+            normal = hit ? JVector.Transform(JVector.Transform(localNormal, m), q) : JVector.Zero;
+            return hit;
+        }
+        if (proxy is IRayCastable rc) return rc.RayCast(in origin, in dir, out normal, out lambda);
+        normal = JVector.Zero;
+        lambda = 0f;
+        return false;
+    }
+
+    static bool RayBox(JVector o, JVector d, JVector h, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        float tNear = float.NegativeInfinity, tFar = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
+            float enter = MathF.Min(t1, t2), exit = MathF.Max(t1, t2);
+            if (enter > tNear) { tNear = enter; axis = i; sign = di > 0f ? -1f : 1f; }
+            if (exit < tFar) tFar = exit;
+            if (tNear > tFar || tFar < 0f) return false;
+        }
+        if (axis < 0) return false;
+        if (tNear < 0f) return true;   // starts inside: a hit with no normal
+        lambda = tNear;
+        normal = axis == 0 ? new JVector(sign, 0f, 0f) : axis == 1 ? new JVector(0f, sign, 0f) : new JVector(0f, 0f, sign);
+        return true;
+    }
+}

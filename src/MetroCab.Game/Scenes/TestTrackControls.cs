@@ -1,0 +1,79 @@
+using System.Numerics;
+using MetroCab.Engine;
+
+namespace MetroCab.Game;
+
+/// <summary>The proving ground's controls. Driving goes through the round's own input path: the
+/// <see cref="DrivingInputBridge"/> reads the keys and gamepad and calls this object's hold handlers, which set
+/// the same shared flags the round's pedals, hand brake and steering buttons set (the bridge calls them only
+/// when a control changes, so scripts and tests that set the flags themselves are left alone). The play clock
+/// is the shared-state object's, as in the round.
+///
+/// Besides driving: C (the camera switcher) changes the view; 1 to 5 jump to the straight, the slope, the ramp,
+/// the walls and the kerb, wall and pole; R sets the taxi back on its wheels where it is.</summary>
+public sealed class TestTrackControls : Behaviour, IDrivingControls
+{
+    readonly DrivingInputBridge _devices = new();
+    GameObject? _car;
+
+    protected override void Start() => FindCar();
+
+    void FindCar() => _car = GameObject.Find(TaxiTemplate.ObjectName);
+
+    protected override void Update()
+    {
+        if (_car == null || !_car.IsAlive) FindCar();
+        _devices.Poll(this);
+
+        if (_car == null) return;
+        if (Input.GetKeyDown(KeyCode.Alpha1)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.StartPosition, TestTrackScene.StartHeading);
+        else if (Input.GetKeyDown(KeyCode.Alpha2)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.SlopeStart, 0f);
+        else if (Input.GetKeyDown(KeyCode.Alpha3)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.RampApproachStart, 0f);
+        else if (Input.GetKeyDown(KeyCode.Alpha4)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.WallApproachStart, 0f);
+        else if (Input.GetKeyDown(KeyCode.Alpha5)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.ObstacleApproachStart, 0f);
+        else if (Input.GetKeyDown(KeyCode.R)) Righten(_car);
+    }
+
+    // The hold handlers: the same flags the round's buttons set. ---------------------------------------------
+
+    public void onPress_Acc() => Controller_StaticValues.isAccPressed = true;
+    public void onRelease_Acc() => Controller_StaticValues.isAccPressed = false;
+    public void onPress_Brake() => Controller_StaticValues.isBrakePressed = true;
+    public void onRelease_Brake() => Controller_StaticValues.isBrakePressed = false;
+    public void onPress_HB() => Controller_StaticValues.isHBPressed = true;
+    public void onRelease_HB() => Controller_StaticValues.isHBPressed = false;
+
+    public void onPress_right()
+    {
+        Controller_StaticValues.isRightPressed = true;
+        Controller_StaticValues.isPressed = true;
+    }
+
+    public void onRelease_right()
+    {
+        Controller_StaticValues.isRightPressed = false;
+        if (!Controller_StaticValues.isLeftPressed) Controller_StaticValues.isPressed = false;
+    }
+
+    public void onPress_Left()
+    {
+        Controller_StaticValues.isLeftPressed = true;
+        Controller_StaticValues.isPressed = true;
+    }
+
+    public void onRelease_Left()
+    {
+        Controller_StaticValues.isLeftPressed = false;
+        if (!Controller_StaticValues.isRightPressed) Controller_StaticValues.isPressed = false;
+    }
+
+    /// <summary>Back on its wheels on the ground below, keeping its heading.</summary>
+    static void Righten(GameObject car)
+    {
+        Vector3 p = car.transform.position;
+        float heading = car.transform.eulerAngles.Y;
+        Vector3 ground = new(p.X, 0f, p.Z);
+        if (Physics.Raycast(p + new Vector3(0f, 30f, 0f), Vec.down, out RaycastHit hit, 60f, Physics.DefaultRaycastLayers)) ground = hit.point;
+        TestTrackScene.PlaceTaxi(car, ground, heading);
+    }
+}
