@@ -1,14 +1,14 @@
 using System;
-using System.Runtime.InteropServices;
+using MetroCab.Engine;
 
 namespace MetroCab.Game;
 
-/// <summary>The device description the ad configuration request carries.</summary>
+/// <summary>The device description the ad configuration request carries (the engine's, unless a test puts in its own).</summary>
 public static class DeviceDescription
 {
-    public static Func<string> Id { get; set; } = () => "";
-    public static Func<string> OperatingSystem { get; set; } = () => RuntimeInformation.OSDescription;
-    public static Func<string> Model { get; set; } = () => "Desktop";
-    public static Func<string> ProductName { get; set; } = () => "Metro Cab";
-    public static Func<string> Language { get; set; } = () => "English";
+    public static Func<string> Id { get; set; } = () => Device.deviceUniqueIdentifier;
+    public static Func<string> OperatingSystem { get; set; } = () => Device.operatingSystem;
+    public static Func<string> Model { get; set; } = () => Device.deviceModel;
+    public static Func<string> ProductName { get; set; } = () => Device.productName;
+    public static Func<string> Language { get; set; } = () => Device.systemLanguage;
 }

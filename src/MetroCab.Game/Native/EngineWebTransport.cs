@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using MetroCab.Engine;
 
 namespace MetroCab.Game;
 
@@ -7,16 +8,22 @@ public sealed class EngineWebTransport : IWebTransport
 {
     public static readonly EngineWebTransport Instance = new();
 
-    public WebCall Get(string url) => Unavailable.Call;
+    public WebCall Get(string url) => new Call(WebRequest.Get(url));
 
-    public WebCall Post(string url, IReadOnlyList<KeyValuePair<string, string>> form) => Unavailable.Call;
-
-    sealed class Unavailable : WebCall
+    public WebCall Post(string url, IReadOnlyList<KeyValuePair<string, string>> form)
     {
-        public static readonly Unavailable Call = new();
-        public override bool isDone => true;
-        public override bool isError => true;
-        public override string text => "";
-        public override byte[]? bytes => null;
+        var f = new WebForm();
+        for (int i = 0; i < form.Count; i++) f.AddField(form[i].Key, form[i].Value);
+        return new Call(WebRequest.Post(url, f));
+    }
+
+    sealed class Call : WebCall
+    {
+        readonly WebRequest _r;
+        public Call(WebRequest r) => _r = r;
+        public override bool isDone => _r.isDone;
+        public override bool isError => _r.isError;
+        public override string text => _r.text;
+        public override byte[]? bytes => _r.bytes;
     }
 }

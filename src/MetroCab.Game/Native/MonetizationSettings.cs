@@ -8,17 +8,16 @@ public sealed class MonetizationSettings
 {
     public static MonetizationSettings Current { get; set; } = new();
 
-    public string AdConfigServer { get; set; } = "";
-    public string PromoServer { get; set; } = "";
-    /// <summary>The game's id in the ad configuration system (four digits).</summary>
-    public string AdAppId { get; set; } = "1001";
-    /// <summary>The game's id in the cross-promotion system (four digits).</summary>
-    public string PromoAppId { get; set; } = "1001";
+    // The service addresses and ids are the build's settings, shared with the rest of the game.
+    public string AdConfigServer { get => GameSettings.Current.AdConfigServer; set => GameSettings.Current.AdConfigServer = value; }
+    public string PromoServer { get => GameSettings.Current.PromoServer; set => GameSettings.Current.PromoServer = value; }
+    public string AdAppId { get => GameSettings.Current.AdAppId; set => GameSettings.Current.AdAppId = value; }
+    public string PromoAppId { get => GameSettings.Current.PromoAppId; set => GameSettings.Current.PromoAppId = value; }
     /// <summary>The maker's developer page; the banner switch compares its answer with it.</summary>
-    public string DeveloperPage { get; set; } = "";
+    public string DeveloperPage { get => GameSettings.Current.DeveloperPage; set => GameSettings.Current.DeveloperPage = value; }
 
     /// <summary>An address below a base address: "http://host/a" + "/p" gives "http://host/a/p".</summary>
-    public static string Join(string baseAddress, string path) => baseAddress.TrimEnd('/') + path;
+    public static string Join(string baseAddress, string path) => GameSettings.Join(baseAddress, path);
 
     /// <summary>The products the desktop storefront lists, in its order: shop price text and product id.</summary>
     public List<(string price, string productId)> Catalogue { get; set; } = DefaultCatalogue();

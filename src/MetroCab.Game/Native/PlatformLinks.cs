@@ -20,5 +20,5 @@ public static class PlatformLinks
         return true;
     }
 
-    static void DefaultOpener(string url) => Debug.Log("Links: open " + url);
+    static void DefaultOpener(string url) => Browser.OpenURL(url);
 }

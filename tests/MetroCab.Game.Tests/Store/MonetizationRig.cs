@@ -20,6 +20,7 @@ public sealed class MonetizationRig : IDisposable
         Game = new GameFixture();
         MonetizationObjects.ResetStatics();
         Billing.Adaptor = new SandboxBilling();
+        GameSettings.Current = new GameSettings();
         var s = new MonetizationSettings
         {
             AdConfigServer = "http://ads.test",
@@ -51,6 +52,7 @@ public sealed class MonetizationRig : IDisposable
         GameWeb.Transport = EngineWebTransport.Instance;
         PlatformLinks.Opener = _ => { };
         MonetizationSettings.Current = new MonetizationSettings();
+        GameSettings.Current = new GameSettings();
         MonetizationObjects.ResetStatics();
         Billing.Adaptor = new SandboxBilling();
         Input.SetSource(null);
