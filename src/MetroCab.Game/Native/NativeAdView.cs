@@ -79,7 +79,7 @@ public sealed class NativeAdView : Behaviour
         bool inRound = Controller_StaticValues.currentGameState != Controller_StaticValues.NOT_IN_SCENE;
         bool show = !state.bannerHidden && !inRound;
         if (_banner.activeSelf != show) _banner.SetActive(show);
-        if (show && _bannerTop.activeSelf != state.bannerTop)
+        if (show && (_bannerTop.activeSelf != state.bannerTop || _bannerBottom.activeSelf == state.bannerTop))
         {
             _bannerTop.SetActive(state.bannerTop);
             _bannerBottom.SetActive(!state.bannerTop);

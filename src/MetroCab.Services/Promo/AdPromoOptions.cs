@@ -34,7 +34,7 @@ public sealed class AdPromoOptions
         new("1002", "Harbour Parking", "Dock every boat", 0xFF3A97F0, 0xFF1D5EB3, 0),
         new("1003", "Bus City", "Drive the night line", 0xFF43C463, 0xFF22873C, 1),
         new("1004", "Courier Rush", "Deliver on time", 0xFFEA4B3E, 0xFFA62A20, 2),
-        new("1005", "Metro Cab", "Beat the clock", 0xFFFFC934, 0xFFD99410, 3),
+        new("1005", "Parking Pro", "Park it perfect", 0xFF9B59D0, 0xFF5E2E8C, 3),
     };
 
     public const string Usage =

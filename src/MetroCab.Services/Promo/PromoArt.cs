@@ -65,9 +65,9 @@ public static class PromoArt
                 c.Rect(cx - 5 * u, cy - 5 * u, 10 * u, 10 * u, ink);
                 c.Rect(cx - u, cy - 5 * u, 2 * u, 10 * u, 0xFFFFFFFF);
                 break;
-            default: // taxi sign
-                c.RoundRect(cx - 7 * u, cy - 3 * u, 14 * u, 6 * u, 2 * u, 0xFFFFC934);
-                c.Rect(cx - 5 * u, cy - u, 10 * u, 2 * u, 0xFF15171C);
+            default: // parking sign
+                c.RoundRect(cx - 6 * u, cy - 6 * u, 12 * u, 12 * u, 2 * u, ink);
+                c.Text("P", cx, cy, Math.Max(1, 8 * u / 7), 0xFFFFFFFF);
                 break;
         }
     }
