@@ -79,7 +79,8 @@ public sealed class HouseAdPlayer : Behaviour
         if (_ad != null) return false;
         _ad = ad;
         _elapsed = 0f;
-        _shownSecond = -1;
+        _shownSecond = (int)HouseAd.VideoLength;
+        _countdown.text = Countdown[_shownSecond];
         _picture.mainTexture = ad.picture;
         Fit(ad.picture!);
         _close.SetActive(false);

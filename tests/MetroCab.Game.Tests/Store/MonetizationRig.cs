@@ -73,6 +73,8 @@ public sealed class FakeWeb : IWebTransport
     public void Text(string urlStart, string body) => Answers[urlStart] = _ => FakeCall.Ok(body);
     public void Bytes(string urlStart, byte[] body) => Answers[urlStart] = _ => FakeCall.Ok(body);
     public void Fail(string urlStart) => Answers[urlStart] = _ => FakeCall.Failed();
+    /// <summary>Requests of these addresses never complete.</summary>
+    public void Never(string urlStart) => Answers[urlStart] = _ => new FakeCall { done = false };
 
     public WebCall Get(string url) => Answer("GET", url, null);
     public WebCall Post(string url, IReadOnlyList<KeyValuePair<string, string>> form) => Answer("POST", url, form);
