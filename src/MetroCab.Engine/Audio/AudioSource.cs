@@ -65,6 +65,20 @@ public sealed class AudioSource : Behaviour, IEngineComponent
     public float pitch { get => _pitch; set => _pitch = Clamp(value, 0f, 3f); }
 
     public bool playOnAwake { get; set; } = true;
+
+    /// <summary>The mix group whose volume this source follows (music or sound effects).</summary>
+    public AudioGroup group = AudioGroup.Effects;
+
+    static float _musicVolume = 1f, _effectsVolume = 1f;
+
+    /// <summary>The volume 0..1 of a whole mix group, multiplied into every source of the group.</summary>
+    public static float GroupVolume(AudioGroup g) => g == AudioGroup.Music ? _musicVolume : _effectsVolume;
+
+    public static void SetGroupVolume(AudioGroup g, float volume)
+    {
+        float v = Clamp(float.IsNaN(volume) ? 1f : volume, 0f, 1f);
+        if (g == AudioGroup.Music) _musicVolume = v; else _effectsVolume = v;
+    }
     public bool mute { get; set; }
 
     /// <summary>0 heard as it is (2D) .. 1 fully positional (3D).</summary>
@@ -269,7 +283,7 @@ public sealed class AudioSource : Behaviour, IEngineComponent
     /// <summary>Works out <see cref="EffectiveVolume"/> and <see cref="EffectivePan"/> from the listener.</summary>
     void Spatialize()
     {
-        float gain = _volume * AudioListener.volume;
+        float gain = _volume * AudioListener.volume * GroupVolume(group);
         float pan = _panStereo * (1f - _spatialBlend);
         var listener = AudioListener.Current;
         if (_spatialBlend > 0f && listener != null)
@@ -373,3 +387,6 @@ public sealed class AudioSource : Behaviour, IEngineComponent
 
     static float Clamp(float v, float lo, float hi) => float.IsNaN(v) ? lo : v < lo ? lo : v > hi ? hi : v;
 }
+
+/// <summary>Mix groups of sources, each with its own volume (a settings page's music and effects sliders).</summary>
+public enum AudioGroup { Effects, Music }

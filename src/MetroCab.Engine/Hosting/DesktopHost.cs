@@ -87,6 +87,7 @@ public static class DesktopHost
         }
         Renderer = GlNative.Renderer;
         IsRunning = true;
+        Application.ClearQuit();
         FramesDrawn = 0;
         var frameStats = new FrameStats(o.frames is int budget && budget > 120 ? 60 : 0);
         Stats = frameStats;
@@ -118,8 +119,7 @@ public static class DesktopHost
             {
                 if (Rl.Raylib.WindowShouldClose()) break;
                 if (o.shouldQuit != null && o.shouldQuit()) break;
-                if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) backend.FullScreen = !backend.FullScreen;
-                if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F3)) overlay.visible = !overlay.visible;
+                if (Application.isQuitRequested) break;
 
                 float measured = Rl.Raylib.GetFrameTime();
                 LastFrameSeconds = measured;
@@ -132,6 +132,10 @@ public static class DesktopHost
                 Runtime.Current.Tick(dt);
                 backend.EndFrame();
                 overlay.Draw(frameStats, LastTickMilliseconds, LastPresentMilliseconds, Renderer);
+                // The frame's presses as the input system latched them (raylib's own edges last one poll only).
+                if (Input.GetKeyDown(KeyCode.F11)) backend.FullScreen = !backend.FullScreen;
+                if (Input.GetKeyDown(KeyCode.F3)) overlay.visible = !overlay.visible;
+                Input.Pump();
                 long t1 = Stopwatch.GetTimestamp();
                 // The window stays hidden until a frame has something in it (the first scene loads at the end
                 // of the first tick), so the first picture shown is a drawn one; those frames are not counted.
@@ -157,7 +161,7 @@ public static class DesktopHost
                 lastEnd = t2;
 
                 o.afterFrame?.Invoke(dt);
-                if (last) break;
+                if (last || Application.isQuitRequested) break;
             }
             if (o.printSummary) Console.WriteLine(SummaryLine(frameStats));
             return 0;

@@ -8,16 +8,19 @@ public static class HeadlessHost
 {
     public const float FrameSeconds = 1f / 60f;
 
-    /// <summary>Runs frames until the frame budget is spent or shouldQuit says so. Returns the frames run.</summary>
+    /// <summary>Runs frames until the frame budget is spent, shouldQuit says so or a script asks to quit
+    /// (<see cref="Application.Quit"/>). Returns the frames run.</summary>
     public static int Run(int frames, Action<float>? afterFrame = null, Func<bool>? shouldQuit = null, float frameSeconds = FrameSeconds)
     {
         int n = 0;
         while (n < frames)
         {
             if (shouldQuit != null && shouldQuit()) break;
+            if (Application.isQuitRequested) break;
             Runtime.Current.Tick(frameSeconds);
             n++;
             afterFrame?.Invoke(frameSeconds);
+            if (Application.isQuitRequested) break;
         }
         return n;
     }

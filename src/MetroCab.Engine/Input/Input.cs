@@ -17,7 +17,7 @@ public static class Input
     static IInputSource _source = NullInputSource.Instance;
     static InputState _cur = new(), _prev = new();
     static Runtime? _hooked;
-    static readonly Action SampleHook = SampleFrame;
+    static readonly Action SampleHook = SampleFrame, PumpHook = Pump;
 
     static float _horizontalSmooth, _verticalSmooth;
     static bool _anyKey, _anyKeyDown;
@@ -64,12 +64,50 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) { Ready(); return Held(_cur, key) && !Held(_prev, key); }
     public static bool GetKeyUp(KeyCode key) { Ready(); return !Held(_cur, key) && Held(_prev, key); }
 
+    /// <summary>The first key (in key order) that went down this frame, or <see cref="KeyCode.None"/>: what a
+    /// key-binding screen waits for.</summary>
+    public static KeyCode FirstKeyDown()
+    {
+        Ready();
+        for (int i = 1; i < InputState.KeyCount; i++)
+            if (_cur.Keys[i] && !_prev.Keys[i]) return (KeyCode)i;
+        return KeyCode.None;
+    }
+
     /// <summary>Any key or mouse button is held.</summary>
     public static bool anyKey { get { Ready(); return _anyKey; } }
     /// <summary>Some key or mouse button went down this frame.</summary>
     public static bool anyKeyDown { get { Ready(); return _anyKeyDown; } }
 
     static bool Held(InputState s, KeyCode key) => (uint)key < InputState.KeyCount && key != KeyCode.None && s.Keys[(int)key];
+
+    // Typed text -------------------------------------------------------------------------------------------
+
+    static string _typed = "";
+    static int _typedStamp = -1;
+
+    /// <summary>Number of characters typed this frame (text entry; no control characters).</summary>
+    public static int typedCharCount { get { Ready(); return _cur.CharCount; } }
+
+    /// <summary>The i-th character typed this frame.</summary>
+    public static char GetTypedChar(int i)
+    {
+        Ready();
+        if ((uint)i >= (uint)_cur.CharCount) throw new ArgumentOutOfRangeException(nameof(i), i, "no such typed character this frame");
+        return _cur.Chars[i];
+    }
+
+    /// <summary>The characters typed this frame as text ("" when none; a string is made only when something was typed).</summary>
+    public static string inputString
+    {
+        get
+        {
+            Ready();
+            if (_cur.CharCount == 0) return "";
+            if (_typedStamp != Time.frameCount) { _typed = new string(_cur.Chars, 0, _cur.CharCount); _typedStamp = Time.frameCount; }
+            return _typed;
+        }
+    }
 
     // Axes ---------------------------------------------------------------------------------------------------
 
@@ -198,11 +236,41 @@ public static class Input
 
     static bool PadHeld(InputState s, GamepadButton b) => (uint)b < InputState.GamepadButtonCount && s.GamepadConnected && s.GamepadButtons[(int)b];
 
-    /// <summary>Right trigger as the accelerator pedal, 0..1.</summary>
-    public static float GamepadAccelerator => GetGamepadAxis(GamepadAxis.RightTrigger);
+    /// <summary>The right trigger, 0 (released) .. 1 (fully pulled).</summary>
+    public static float GamepadRightTrigger => GetGamepadAxis(GamepadAxis.RightTrigger);
 
-    /// <summary>Left trigger as the brake pedal, 0..1.</summary>
-    public static float GamepadBrake => GetGamepadAxis(GamepadAxis.LeftTrigger);
+    /// <summary>The left trigger, 0 (released) .. 1 (fully pulled).</summary>
+    public static float GamepadLeftTrigger => GetGamepadAxis(GamepadAxis.LeftTrigger);
+
+    // Keys that lean the virtual tilt: by default the arrows and A/D; a game with rebindable keys sets its own.
+    static KeyCode[] _tiltLeft = { KeyCode.LeftArrow, KeyCode.A }, _tiltRight = { KeyCode.RightArrow, KeyCode.D };
+
+    /// <summary>Chooses the keys that lean the virtual tilt left and right (see <see cref="acceleration"/>).</summary>
+    public static void SetTiltKeys(ReadOnlySpan<KeyCode> left, ReadOnlySpan<KeyCode> right)
+    {
+        _tiltLeft = left.ToArray();
+        _tiltRight = right.ToArray();
+    }
+
+    static int KeySide(InputState s, KeyCode[] positive, KeyCode[] negative)
+    {
+        int v = 0;
+        for (int i = 0; i < positive.Length; i++) if (Held(s, positive[i])) { v++; break; }
+        for (int i = 0; i < negative.Length; i++) if (Held(s, negative[i])) { v--; break; }
+        return v;
+    }
+
+    /// <summary>Lets the source read the devices' events between the frame's phases (no effect for sources
+    /// that only read once a frame).</summary>
+    public static void Pump()
+    {
+        try { _source.Pump(); }
+        catch (Exception ex)
+        {
+            if (!_sourceFailing) Debug.LogError("input: the input source failed: " + ex.Message);
+            _sourceFailing = true;
+        }
+    }
 
     // Sampling -----------------------------------------------------------------------------------------------
 
@@ -216,6 +284,8 @@ public static class Input
         _hooked = rt;
         ResetState();
         rt.FrameStartHooks.Insert(0, SampleHook);
+        // Before the frame is drawn (the long part of a slow frame) the source may read the devices once more.
+        rt.AfterLateUpdateHooks.Add(PumpHook);
         // Read lazily from a script that runs before any sample: give it this moment's devices.
         if (sampleNow) Sample(0f);
     }
@@ -227,6 +297,7 @@ public static class Input
         _prev.Clear();
         _cur.MousePosition = _prev.MousePosition = keepPointer;
         _horizontalSmooth = _verticalSmooth = 0f;
+        Array.Clear(_mouseOwed);
         _anyKey = _anyKeyDown = _touchActive = false;
         _mouseDelta = Vector2.Zero;
         Tilt.Reset();
@@ -239,7 +310,10 @@ public static class Input
         (_prev, _cur) = (_cur, _prev);
         _cur.CopyFrom(_prev);
         _cur.MouseScroll = Vector2.Zero;
-        if (_sourceChanged) { _cur.Clear(); _sourceChanged = false; }
+        _cur.CharCount = 0; // typed characters belong to the frame they were typed in
+        Array.Clear(_cur.MousePressed);
+        Array.Clear(_cur.MouseReleased);
+        if (_sourceChanged) { _cur.Clear(); _sourceChanged = false; Array.Clear(_mouseOwed); }
         if (ScreenSizeProvider != null) ScreenSize = ScreenSizeProvider();
         try
         {
@@ -253,7 +327,44 @@ public static class Input
             _sourceFailing = true;
             _cur.Clear();
         }
+        MergeMouseEdges(_cur.MouseButtons, _prev.MouseButtons, _cur.MousePressed, _cur.MouseReleased, _mouseOwed);
         Derive(dt);
+    }
+
+    // +1: a press is owed to the next frame; −1: a release is.
+    static readonly sbyte[] _mouseOwed = new sbyte[InputState.MouseButtonCount];
+
+    /// <summary>Turns the buttons' events since the last sample into edges that every reader sees, one a frame. A
+    /// press and release that both came between two frames read as held for this frame and let go at the next
+    /// (so a quick click still clicks); a release and new press between two frames read as let go now and held
+    /// again at the next. An edge owed from the last frame comes first; what the device did since is owed on.</summary>
+    /// <param name="now">The buttons as the device holds them now; corrected in place.</param>
+    /// <param name="was">Last frame's buttons as reported.</param>
+    /// <param name="pressed">A press came since the last sample.</param>
+    /// <param name="released">A release came since the last sample.</param>
+    /// <param name="owed">Edges owed from the last frame; filled with those owed to the next.</param>
+    internal static void MergeMouseEdges(bool[] now, bool[] was, bool[] pressed, bool[] released, sbyte[] owed)
+    {
+        for (int b = 0; b < now.Length; b++)
+        {
+            bool device = now[b];
+            if (owed[b] != 0)
+            {
+                bool edge = owed[b] > 0;
+                owed[b] = device == edge ? (sbyte)0 : device ? (sbyte)1 : (sbyte)-1;
+                now[b] = edge;
+            }
+            else if (!was[b] && !device && pressed[b])
+            {
+                now[b] = true;
+                owed[b] = -1;
+            }
+            else if (was[b] && device && released[b])
+            {
+                now[b] = false;
+                owed[b] = 1;
+            }
+        }
     }
 
     static void Derive(float dt)
@@ -278,7 +389,7 @@ public static class Input
         _horizontalSmooth = SmoothAxis(_horizontalSmooth, KeyAxis(_cur, KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A), dt);
         _verticalSmooth = SmoothAxis(_verticalSmooth, KeyAxis(_cur, KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S), dt);
 
-        Tilt.Step(KeyAxis(_cur, KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A), StickValue(GamepadAxis.LeftStickX), dt);
+        Tilt.Step(KeySide(_cur, _tiltRight, _tiltLeft), StickValue(GamepadAxis.LeftStickX), dt);
 
         bool down = _cur.MouseButtons[0], wasDown = _prev.MouseButtons[0];
         _touchActive = down || wasDown;

@@ -42,6 +42,44 @@ public sealed class RaylibInputSource : IInputSource
     /// <summary>The window's size in pixels; a host can use it as <see cref="Input.ScreenSizeProvider"/>.</summary>
     public static Vector2 ReadScreenSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    // What the polls since the last sample saw: the queued key presses, the mouse buttons' presses and releases,
+    // and the wheel. raylib forgets each of them at its next poll.
+    int _queued;
+    readonly bool[] _mouseSeen = new bool[InputState.MouseButtonCount];
+    readonly bool[] _mousePressed = new bool[InputState.MouseButtonCount], _mouseReleased = new bool[InputState.MouseButtonCount];
+    Vector2 _scroll;
+    static readonly MouseButton[] MouseButtons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    /// <summary>Reads the devices' events once more in the middle of a frame, so a click or key tap shorter than
+    /// a slow frame is still seen.</summary>
+    public void Pump()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.PollInputEvents();
+        ReadEvents();
+    }
+
+    /// <summary>Takes what the latest poll left: the key presses queued, the mouse buttons' changes, the wheel.</summary>
+    void ReadEvents()
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] != KeyCode.None && _queued < _pressed.Length) _pressed[_queued++] = FromRaylib[k];
+        for (int b = 0; b < MouseButtons.Length; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown(MouseButtons[b]);
+            if (down && !_mouseSeen[b]) _mousePressed[b] = true;
+            if (!down && _mouseSeen[b]) _mouseReleased[b] = true;
+            _mouseSeen[b] = down;
+        }
+        _scroll += Raylib.GetMouseWheelMoveV();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c < 0xD800 && c != 127 && _charCount < _chars.Length) _chars[_charCount++] = (char)c;
+    }
+
+    // Characters typed since the last sample.
+    readonly char[] _chars = new char[InputState.MaxChars];
+    int _charCount;
+
     public void Sample(InputState state, float deltaSeconds)
     {
         if (!_exitKeyCleared)
@@ -50,19 +88,25 @@ public sealed class RaylibInputSource : IInputSource
             Raylib.SetExitKey(KeyboardKey.Null);
             _exitKeyCleared = true;
         }
+        ReadEvents();
         var keys = state.Keys;
         Array.Copy(keys, _was, InputState.KeyCount);
         for (int i = 0; i < KeyMap.Length; i++) keys[(int)KeyMap[i].code] = Raylib.IsKeyDown(KeyMap[i].key);
-        int queued = 0;
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] != KeyCode.None && queued < _pressed.Length) _pressed[queued++] = FromRaylib[k];
-        MergeKeyPresses(keys, _was, _pressNext, _pressed.AsSpan(0, queued));
+        MergeKeyPresses(keys, _was, _pressNext, _pressed.AsSpan(0, _queued));
+        _queued = 0;
+        for (int i = 0; i < _charCount; i++) state.AddChar(_chars[i]);
+        _charCount = 0;
 
+        for (int b = 0; b < MouseButtons.Length; b++)
+        {
+            state.MouseButtons[b] = _mouseSeen[b];
+            state.MousePressed[b] = _mousePressed[b];
+            state.MouseReleased[b] = _mouseReleased[b];
+            _mousePressed[b] = _mouseReleased[b] = false;
+        }
+        state.MouseScroll = _scroll;
+        _scroll = Vector2.Zero;
         state.MousePosition = Raylib.GetMousePosition();
-        state.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        state.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        state.MouseScroll = Raylib.GetMouseWheelMoveV();
         Input.ScreenSize = ReadScreenSize();
 
         bool pad = Raylib.IsGamepadAvailable(0);

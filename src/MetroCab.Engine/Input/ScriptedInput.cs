@@ -7,10 +7,11 @@ using System.Numerics;
 namespace MetroCab.Engine;
 
 /// <summary>What a script step does to the devices.</summary>
-public enum ScriptEventKind { KeyDown, KeyUp, PointerDown, PointerUp }
+public enum ScriptEventKind { KeyDown, KeyUp, PointerDown, PointerUp, PointerMove, Text }
 
-/// <summary>A timed device change of an input script. <see cref="Point"/> is in canvas pixels.</summary>
-public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, KeyCode Key, Vector2 Point, int Line);
+/// <summary>A timed device change of an input script. <see cref="Point"/> is in canvas pixels; <see cref="Text"/>
+/// holds the characters of a typing step.</summary>
+public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, KeyCode Key, Vector2 Point, int Line, string? Text = null);
 
 /// <summary>A screenshot request of an input script, at script time <see cref="Time"/>.</summary>
 public readonly record struct ScriptShot(double Time, string Name, int Line);
@@ -30,6 +31,8 @@ public sealed class InputScriptException : FormatException
 /// <summary>Input played from a script, one step a line:
 /// <c>wait SECONDS</c>, <c>down KEY</c>, <c>up KEY</c>, <c>key KEY</c> (press, hold 0.1 s, release),
 /// <c>click X Y</c> (left click at canvas pixel X, Y of the 1280 × 720 canvas: press, hold 0.1 s, release),
+/// <c>drag X1 Y1 X2 Y2</c> (press at X1, Y1, move to X2, Y2 over 0.3 s, release there),
+/// <c>type TEXT</c> (types the rest of the line as text in one frame, then waits 0.1 s),
 /// <c>shot NAME</c> (a screenshot request; no input), <c># comment</c> and blank lines. KEY is an X keysym
 /// name (Up, Down, Left, Right, space, Escape, Return, F11, letters, digits, ...), case-insensitive.
 ///
@@ -110,6 +113,12 @@ public sealed class ScriptedInput : IInputSource
                     if (state.Keys[k] != down) { state.Keys[k] = down; _keyChanged[k] = true; }
                     break;
                 }
+                case ScriptEventKind.Text:
+                    foreach (char c in e.Text ?? "") state.AddChar(c);
+                    break;
+                case ScriptEventKind.PointerMove:
+                    state.MousePosition = Input.CanvasToWindow(e.Point);
+                    break;
                 default:
                 {
                     bool down = e.Kind == ScriptEventKind.PointerDown;
@@ -184,6 +193,28 @@ public sealed class ScriptedInput : IInputSource
                     events.Add(new ScriptEvent(t, ScriptEventKind.PointerUp, KeyCode.None, p, lineNo));
                     break;
                 }
+                case "drag":
+                {
+                    Args(w, 4, lineNo, sourceName, "drag X1 Y1 X2 Y2");
+                    var a = CanvasPoint(w[1], w[2], lineNo, sourceName, "drag");
+                    var b = CanvasPoint(w[3], w[4], lineNo, sourceName, "drag");
+                    events.Add(new ScriptEvent(t, ScriptEventKind.PointerDown, KeyCode.None, a, lineNo));
+                    const int Steps = 6;
+                    for (int i = 1; i <= Steps; i++)
+                        events.Add(new ScriptEvent(t + DragSeconds * i / Steps, ScriptEventKind.PointerMove, KeyCode.None, Vector2.Lerp(a, b, i / (float)Steps), lineNo));
+                    t += DragSeconds + HoldSeconds;
+                    events.Add(new ScriptEvent(t, ScriptEventKind.PointerUp, KeyCode.None, b, lineNo));
+                    break;
+                }
+                case "type":
+                {
+                    string typed = line.Substring(4).Trim();
+                    if (typed.Length == 0) throw new InputScriptException(lineNo, "missing value, expected 'type TEXT'", sourceName);
+                    if (typed.Length > InputState.MaxChars) throw new InputScriptException(lineNo, $"type takes at most {InputState.MaxChars} characters", sourceName);
+                    events.Add(new ScriptEvent(t, ScriptEventKind.Text, KeyCode.None, default, lineNo, typed));
+                    t += HoldSeconds;
+                    break;
+                }
                 case "shot":
                     Args(w, 1, lineNo, sourceName, "shot NAME");
                     if (!IsSafeName(w[1]))
@@ -191,10 +222,21 @@ public sealed class ScriptedInput : IInputSource
                     shots.Add(new ScriptShot(t, w[1], lineNo));
                     break;
                 default:
-                    throw new InputScriptException(lineNo, "unknown step '" + verb + "' (steps: wait, down, up, key, click, shot)", sourceName);
+                    throw new InputScriptException(lineNo, "unknown step '" + verb + "' (steps: wait, down, up, key, click, drag, type, shot)", sourceName);
             }
         }
         return new ScriptedInput(events, shots, t);
+    }
+
+    /// <summary>Seconds a drag takes from press to its end point.</summary>
+    public const float DragSeconds = 0.3f;
+
+    static Vector2 CanvasPoint(string xs, string ys, int line, string? src, string verb)
+    {
+        double x = Number(xs, line, src, "X"), y = Number(ys, line, src, "Y");
+        if (x < 0 || x > CanvasWidth || y < 0 || y > CanvasHeight)
+            throw new InputScriptException(line, $"{verb} point {xs} {ys} is outside the {CanvasWidth:0} x {CanvasHeight:0} canvas", src);
+        return new Vector2((float)x, (float)y);
     }
 
     static void Args(string[] w, int count, int line, string? src, string usage)

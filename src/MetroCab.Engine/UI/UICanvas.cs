@@ -32,6 +32,19 @@ public static class UICanvas
     /// <summary>The window pixel of the canvas's top-left corner in the current mapping.</summary>
     public static Vector2 offset { get; private set; }
 
+    /// <summary>The whole window in canvas units (top-left origin): the canvas itself plus what a window of
+    /// another shape shows beyond its two sides (negative x or y, or beyond 1280 × 720).</summary>
+    public static Rect visibleRect { get; private set; } = new(0f, 0f, Width, Height);
+
+    /// <summary>The window of the given size in canvas units, as <see cref="visibleRect"/>.</summary>
+    public static Rect VisibleRect(float windowWidth, float windowHeight)
+    {
+        Letterbox(windowWidth, windowHeight, out float s, out Vector2 o);
+        if (!(windowWidth > 0f) || !(windowHeight > 0f) || !float.IsFinite(windowWidth) || !float.IsFinite(windowHeight))
+            return new Rect(0f, 0f, Width, Height);
+        return new Rect(-o.X / s, -o.Y / s, windowWidth / s, windowHeight / s);
+    }
+
     /// <summary>The canvas's area in window pixels.</summary>
     public static Rect screenRect => new(offset.X, offset.Y, Width * scale, Height * scale);
 
@@ -42,6 +55,7 @@ public static class UICanvas
         Letterbox(Screen.width, Screen.height, out float s, out Vector2 o);
         scale = s;
         offset = o;
+        visibleRect = VisibleRect(Screen.width, Screen.height);
         Input.CanvasScale = s;
         Input.CanvasOffset = o;
     }

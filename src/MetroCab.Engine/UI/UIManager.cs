@@ -86,6 +86,8 @@ public static class UIManager
         var go = t.gameObject;
         if (go._destroyed || !go._activeInHierarchy) return;
         UIFrame f = isRoot ? parent : parent.Child(t.localPosition, t.localScale, ZAngle(t.localRotation));
+        var anchor = isRoot ? null : UIAnchor.Of(go);
+        if (anchor != null) f.origin += UIAnchor.Shift(anchor.side, UICanvas.visibleRect);
 
         var comps = go.Components;
         UIWidget? widget = null;
@@ -129,6 +131,7 @@ public static class UIManager
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UIWidget w || w._destroyed || !w.enabled) continue;
+            if (anchor != null && anchor.side == UIAnchorSide.Fill) Cover(w, ref f);
             w.BeforeLayout();
             w._frame = f;
             w._panelDepth = panelDepth;
@@ -153,6 +156,18 @@ public static class UIManager
                 && ReferenceEquals(pendingButton._hitWidget._hitButton, pendingButton))
                 pendingButton = null;
         }
+    }
+
+    /// <summary>Sizes and places a widget so it covers the whole window (a little beyond, so no edge shows).</summary>
+    static void Cover(UIWidget w, ref UIFrame f)
+    {
+        if (f.scale.X == 0f || f.scale.Y == 0f) return;
+        var v = UICanvas.visibleRect;
+        w.width = (v.width + 4f) / MathF.Abs(f.scale.X);
+        w.height = (v.height + 4f) / MathF.Abs(f.scale.Y);
+        var p = w.pivotOffset;
+        f.origin = new Vector2(v.xMin - 2f + p.X * (v.width + 4f), v.yMin - 2f + p.Y * (v.height + 4f));
+        f.angle = 0f;
     }
 
     static void ClipTo(ref UIFrame f, Rect local)
@@ -180,7 +195,8 @@ public static class UIManager
     }
 
     /// <summary>The frame of an object's subtree (where its children are placed from), computed from its root
-    /// down without the pressed look. An object outside any root is taken as a root.</summary>
+    /// down without the pressed look and as on the canvas itself (without the moves of <see cref="UIAnchor"/>s,
+    /// which carry what is built below them along). An object outside any root is taken as a root.</summary>
     public static UIFrame FrameOf(Transform? t)
     {
         if (t == null) return UIFrame.Root;

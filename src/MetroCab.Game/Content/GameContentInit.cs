@@ -13,6 +13,8 @@ static class GameContentInit
     {
         GameAtlasArt.Register();
         LeaderboardAtlasArt.Register();
+        UIAtlas.AddPictures(HudAtlasArt.AddTo);
+        UIAtlas.AddPictures(MenuAtlasArt.AddTo);
         UIAtlas.AddPictures(StoreAtlasArt.AddTo);
     }
 #pragma warning restore CA2255

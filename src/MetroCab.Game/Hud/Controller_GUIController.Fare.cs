@@ -66,6 +66,7 @@ public sealed partial class Controller_GUIController
     {
         if (State != Controller_StaticValues.GAME_IDLE) return;
         Show(menu_FareOption, false);
+        if (ReturnToPause()) return;
         StartDriving();
     }
 }

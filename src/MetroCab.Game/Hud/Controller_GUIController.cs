@@ -1,3 +1,4 @@
+using System;
 using System.Globalization;
 using System.Numerics;
 using MetroCab.Engine;
@@ -119,7 +120,7 @@ public sealed partial class Controller_GUIController : Behaviour
         OfferBonus();
         _devices.Poll(this);
         UpdateStatStrip();
-        if (_devices.BackKeyDown() && State == Controller_StaticValues.GAME_PLAY) Clicked_Pause();
+        HandleScreenKeys();
         UpdatePedalFeedback();
         RoundWorldFreeze.Follow(this);
     }
@@ -140,15 +141,15 @@ public sealed partial class Controller_GUIController : Behaviour
         switch (optionStat)
         {
             case 1:
-                SetStat("Total Distance", Controller_StaticValues.totalDistance);
+                SetStat("Total Distance", KilometresText(Controller_StaticValues.totalDistance));
                 optionStat = 2;
                 break;
             case 2:
-                SetStat("Total Crash", Controller_StaticValues.totalCrash);
+                SetStat("Total Crash", Controller_StaticValues.totalCrash.ToString(CultureInfo.InvariantCulture));
                 optionStat = 3;
                 break;
             case 3:
-                SetStat("Total Delivery", Controller_StaticValues.totalDelivery);
+                SetStat("Total Delivery", Controller_StaticValues.totalDelivery.ToString(CultureInfo.InvariantCulture));
                 optionStat = 1;
                 break;
         }
@@ -156,11 +157,15 @@ public sealed partial class Controller_GUIController : Behaviour
         SharedState()?.SetPrefabs_All();
     }
 
-    void SetStat(string header, int value)
+    void SetStat(string header, string value)
     {
         if (_statHeader != null) _statHeader.text = header;
-        if (_statData != null) _statData.text = value.ToString(CultureInfo.InvariantCulture);
+        if (_statData != null) _statData.text = value;
     }
+
+    /// <summary>The distance counter (whole metres) in kilometres with one decimal: 12345 shows "12.3 km".</summary>
+    public static string KilometresText(int metres)
+        => (Math.Max(0, metres) / 100 / 10.0).ToString("0.0", CultureInfo.InvariantCulture) + " km";
 
     public void Clicked_BonusButton()
     {

@@ -7,10 +7,12 @@ namespace MetroCab.Game;
 /// handler the touch button calls, so a mouse press on the pedal and a key work alike and neither undoes the
 /// other while it is idle.
 ///
-/// Up or W, the right trigger: accelerator. Down or S, the left trigger: brake and reverse. Space, the gamepad's
-/// south button: hand brake. Left/A and Right/D, the stick pushed sideways: the steering buttons in the buttons
-/// mode (in the tilt mode the same keys and the stick lean the virtual device instead, which the input system
-/// does by itself). Escape or the gamepad's start button is the phone's back key.</summary>
+/// The keys are the player's (<see cref="KeyBindings"/>; by default Up or W accelerates, Down or S brakes and
+/// reverses, Space is the hand brake, Left/A and Right/D steer). The gamepad's right trigger is the accelerator
+/// pedal and its left trigger the brake pedal; its south button is the hand brake. Left, right and the stick pushed
+/// sideways hold the steering buttons in the buttons mode (in the tilt mode the same keys and the stick lean the
+/// virtual device instead, which the input system does by itself). Escape or the gamepad's start button is the
+/// phone's back key.</summary>
 public sealed class DrivingInputBridge
 {
     /// <summary>A trigger counts as pressed beyond <see cref="TriggerPress"/> and released again below
@@ -19,6 +21,12 @@ public sealed class DrivingInputBridge
     /// <summary>The same for the stick in the buttons mode.</summary>
     public const float StickPress = 0.5f, StickRelease = 0.3f;
 
+    /// <summary>The accelerator pedal on the gamepad, 0..1: the right trigger.</summary>
+    public static float GamepadAccelerator => Input.GamepadRightTrigger;
+
+    /// <summary>The brake pedal on the gamepad, 0..1: the left trigger.</summary>
+    public static float GamepadBrake => Input.GamepadLeftTrigger;
+
     bool _acc, _brake, _hb, _left, _right;
     bool _padAcc, _padBrake, _padLeft, _padRight;
 
@@ -26,27 +34,27 @@ public sealed class DrivingInputBridge
     public void Poll(IDrivingControls ui)
     {
         bool pad = Input.gamepadConnected;
-        _padAcc = pad && Pedal(_padAcc, Input.GamepadAccelerator, TriggerPress, TriggerRelease);
-        _padBrake = pad && Pedal(_padBrake, Input.GamepadBrake, TriggerPress, TriggerRelease);
+        _padAcc = pad && Pedal(_padAcc, GamepadAccelerator, TriggerPress, TriggerRelease);
+        _padBrake = pad && Pedal(_padBrake, GamepadBrake, TriggerPress, TriggerRelease);
         float stick = pad ? Input.GetGamepadAxis(GamepadAxis.LeftStickX) : 0f;
         _padLeft = pad && Pedal(_padLeft, -stick, StickPress, StickRelease);
         _padRight = pad && Pedal(_padRight, stick, StickPress, StickRelease);
 
-        bool acc = Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W) || _padAcc;
+        bool acc = KeyBindings.Held(DriveAction.Accelerate) || _padAcc;
         if (acc != _acc)
         {
             _acc = acc;
             if (acc) ui.onPress_Acc(); else ui.onRelease_Acc();
         }
 
-        bool brake = Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S) || _padBrake;
+        bool brake = KeyBindings.Held(DriveAction.Brake) || _padBrake;
         if (brake != _brake)
         {
             _brake = brake;
             if (brake) ui.onPress_Brake(); else ui.onRelease_Brake();
         }
 
-        bool hb = Input.GetKey(KeyCode.Space) || Input.GetGamepadButton(GamepadButton.South);
+        bool hb = KeyBindings.Held(DriveAction.HandBrake) || Input.GetGamepadButton(GamepadButton.South);
         if (hb != _hb)
         {
             _hb = hb;
@@ -56,8 +64,8 @@ public sealed class DrivingInputBridge
         // Steering buttons: pressed only in the buttons mode; a press made there is always let go with its key,
         // even if the mode changed in between, so no flag is left behind.
         bool buttonsMode = Controller_StaticValues.currentControl == Controller_GUIController.CONTROL_BUTTONS;
-        bool left = Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A) || _padLeft;
-        bool right = Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D) || _padRight;
+        bool left = KeyBindings.Held(DriveAction.Left) || _padLeft;
+        bool right = KeyBindings.Held(DriveAction.Right) || _padRight;
         if (left && right) { left = _left; right = _right; } // both held: keep what was held first
         if (!left && _left) { _left = false; ui.onRelease_Left(); }
         if (!right && _right) { _right = false; ui.onRelease_right(); }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using MetroCab.Engine;
+using static MetroCab.Engine.UIBuild;
 using static MetroCab.Game.HudKit;
 
 namespace MetroCab.Game;
@@ -33,7 +34,7 @@ public static class GameUi
     public const string MiniMapPath = "MiniMap";
 
     // Panel depths: later screens cover earlier ones.
-    const int PlayDepth = 0, PauseDepth = 10, EndDepth = 12, ChoiceDepth = 20, TutorialDepth = 30, MessageDepth = 40;
+    const int PlayDepth = 0, PauseDepth = 10, EndDepth = 12, ChoiceDepth = 20, TutorialDepth = 30, MessageDepth = 40, KeyHelpDepth = 50;
 
     /// <summary>The tutorial's pages: title, text and the pictures shown.</summary>
     internal static readonly (string title, string text)[] TutorialPages =
@@ -64,6 +65,7 @@ public static class GameUi
         BuildRoundEnd(t, root, won: true);
         BuildChoices(t, root);
         BuildTutorial(t, gui);
+        BuildKeyHelp(t, gui);
         BuildMessages(t);
         BuildMiniMap(t);
         return root;
@@ -78,31 +80,34 @@ public static class GameUi
         gui.menu_GamePlay = play.gameObject;
 
         // Money, top left (above the map).
-        var money = Panel(play, "Money", "panel_glass", new Rect(22f, 10f, 214f, 50f));
+        var money = Anchored(Panel(play, "Money", "panel_glass", new Rect(22f, 10f, 214f, 50f)), UIAnchorSide.TopLeft);
         Sprite(money.transform, "Icon", "money", new Rect(32f, 19f, 56f, 33f), 1);
         Label(money.transform, "Label", Number(Controller_StaticValues.currentMoney), new Rect(96f, 13f, 132f, 44f), 32, YellowLight, 2,
             UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
 
         // The countdown, top centre.
-        var timer = Panel(play, "Timer", "panel_glass", new Rect(546f, 6f, 188f, 64f));
+        var timer = Anchored(Panel(play, "Timer", "panel_glass", new Rect(546f, 6f, 188f, 64f)), UIAnchorSide.Top);
         Sprite(timer.transform, "Icon", "clock", new Rect(558f, 15f, 46f, 46f), 1);
         Label(timer.transform, "Label", "", new Rect(610f, 8f, 114f, 60f), 46, Color.white, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
 
         // Score, top right, and the pause button beside it.
-        var score = Panel(play, "Score", "panel_glass", new Rect(996f, 10f, 196f, 50f));
+        var score = Anchored(Panel(play, "Score", "panel_glass", new Rect(996f, 10f, 196f, 50f)), UIAnchorSide.TopRight);
         Sprite(score.transform, "Icon", "star", new Rect(1005f, 16f, 38f, 38f), 1);
         Label(score.transform, "Label", Number(Controller_StaticValues.currentScore), new Rect(1050f, 13f, 134f, 44f), 32, Color.white, 2,
             UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
-        IconButton(play, "Button_Pause", "pause", new Rect(1204f, 6f, 62f, 62f), target, nameof(Controller_GUIController.Clicked_Pause));
+        Anchored(IconButton(play, "Button_Pause", "pause", new Rect(1204f, 6f, 62f, 62f), target, nameof(Controller_GUIController.Clicked_Pause)), UIAnchorSide.TopRight);
+
+        // Under the minimap: where the keys are explained.
+        Anchored(Label(play, "KeysHint", "F1  keys", new Rect(26f, 286f, 120f, 22f), 16, GreyLight, 2, UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Outline), UIAnchorSide.TopLeft);
 
         // The statistics strip slides in under the score every ten seconds of play.
-        var stat = Panel(play, "Stat", "panel_glass", new Rect(1034f, 74f, 232f, 72f));
+        var stat = Anchored(Panel(play, "Stat", "panel_glass", new Rect(1034f, 74f, 232f, 72f)), UIAnchorSide.TopRight);
         Label(stat.transform, "header", "Total Distance", new Rect(1048f, 80f, 204f, 24f), 18, GreyLight, 1, UITextAlignment.Left, FontStyle.Bold);
         Label(stat.transform, "data", "0", new Rect(1048f, 102f, 204f, 38f), 30, YellowLight, 1, UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
         Animate(stat.gameObject, UIClips.SlideInHoldOut("ShowStat", new Vector2(280f, 0f), 0.4f, 5.5f), PlayDepth);
 
         // The bonus coin, offered now and then on the right.
-        var bonus = Sprite(play, "BonusButton", "circle_button", new Rect(1172f, 258f, 92f, 92f), 3);
+        var bonus = Anchored(Sprite(play, "BonusButton", "circle_button", new Rect(1172f, 258f, 92f, 92f), 3), UIAnchorSide.Right);
         Sprite(bonus.transform, "Coin", "coin", new Rect(1190f, 266f, 56f, 56f), 4);
         Label(bonus.transform, "Label", "+$10", new Rect(1172f, 318f, 92f, 26f), 20, Ink, 5, UITextAlignment.Center, FontStyle.Bold);
         var bonusButton = Button(bonus, target, nameof(Controller_GUIController.Clicked_BonusButton));
@@ -114,11 +119,33 @@ public static class GameUi
 
         BuildSpeedometer(play, gui);
         BuildDrivingButtons(play, gui);
+        BuildGuidance(play);
+    }
+
+    /// <summary>The round status (wave, customers waiting and aboard) beside the timer and the direction marker
+    /// under it.</summary>
+    static void BuildGuidance(Transform play)
+    {
+        var g = play.gameObject.AddComponent<HudGuidance>();
+
+        var status = Anchored(Panel(play, "Status", "panel_glass", new Rect(262f, 10f, 272f, 50f)), UIAnchorSide.Top);
+        g.waveLabel = Label(status.transform, "wave", "WAVE 1", new Rect(272f, 13f, 100f, 44f), 26, Yellow, 2, UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
+        g.waitingLabel = Label(status.transform, "waiting", "0 waiting", new Rect(384f, 12f, 146f, 24f), 19, Cream, 2, UITextAlignment.Left, FontStyle.Bold);
+        g.aboardLabel = Label(status.transform, "aboard", "0 aboard", new Rect(384f, 34f, 146f, 24f), 19, YellowLight, 2, UITextAlignment.Left, FontStyle.Bold);
+
+        var marker = Anchored(Group(play, "Guidance", 640f, 112f).transform, UIAnchorSide.Top);
+        g.marker = marker.gameObject;
+        Sprite(marker, "Disc", "hud_disc", new Rect(604f, 76f, 72f, 72f), 1);
+        var arrow = Group(marker, "Arrow", 640f, 112f).transform;
+        g.arrow = arrow;
+        g.arrowSprite = Sprite(arrow, "Picture", "hud_arrow", new Rect(612f, 84f, 56f, 56f), 2);
+        g.distanceLabel = Label(marker, "distance", "0 m", new Rect(560f, 148f, 160f, 30f), 26, Color.white, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
+        g.targetLabel = Label(marker, "target", HudGuidance.ToCustomer, new Rect(540f, 176f, 200f, 22f), 16, YellowLight, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
     }
 
     static void BuildSpeedometer(Transform play, Controller_GUIController gui)
     {
-        var meter = Group(play, "SpeedoMeter", 640f, 640f).transform;
+        var meter = Anchored(Group(play, "SpeedoMeter", 640f, 640f).transform, UIAnchorSide.Bottom);
         var sign = Group(meter, "meter", 640f, 586f).transform;
         Sprite(sign, "text", "for_hire", new Rect(560f, 556f, 160f, 61f), 2);
 
@@ -126,7 +153,7 @@ public static class GameUi
         var speed = Group(dial.transform, "meter_2", 640f, 650f).transform;
         Label(speed, "text", "0 mph", new Rect(526f, 622f, 228f, 58f), 50, Color.white, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         var gear = Group(dial.transform, "meter_3", 640f, 692f).transform;
-        Label(gear, "text", "0 Gear", new Rect(546f, 678f, 188f, 30f), 24, YellowLight, 2, UITextAlignment.Center, FontStyle.Bold);
+        Label(gear, "text", Controller_Main.GearText(0), new Rect(546f, 678f, 188f, 30f), 24, YellowLight, 2, UITextAlignment.Center, FontStyle.Bold);
 
         // Two segmented bars grow outward from the readout as the taxi speeds up.
         Sprite(dial.transform, "leftBarBack", "speedbar_bg", new Rect(406f, 652f, 116f, 28f), 1, UISpriteType.Simple).flip = UIFlip.Horizontally;
@@ -145,28 +172,28 @@ public static class GameUi
     {
         var target = gui.gameObject;
 
-        var steer = Group(play, "LeftRightPanel").transform;
-        HoldButton(Sprite(steer, "Button_Left", "arrow_left", new Rect(24f, 570f, 126f, 126f), 3), target,
+        var steer = Anchored(Group(play, "LeftRightPanel").transform, UIAnchorSide.BottomLeft);
+        PedalButton(Sprite(steer, "Button_Left", "arrow_left", new Rect(24f, 570f, 126f, 126f), 3), target,
             nameof(Controller_GUIController.onPress_Left), nameof(Controller_GUIController.onRelease_Left));
-        HoldButton(Sprite(steer, "Button_Right", "arrow_right", new Rect(164f, 570f, 126f, 126f), 3), target,
+        PedalButton(Sprite(steer, "Button_Right", "arrow_right", new Rect(164f, 570f, 126f, 126f), 3), target,
             nameof(Controller_GUIController.onPress_right), nameof(Controller_GUIController.onRelease_right));
         gui.LeftRightPanel = steer.gameObject;
 
         // In tilt mode the hand brake takes the steering buttons' corner; with buttons it moves beside the pedals.
-        var hb = Sprite(play, "handBrake", "handbrake", new Rect(40f, 586f, 110f, 110f), 3);
-        HoldButton(hb, target, nameof(Controller_GUIController.onPress_HB), nameof(Controller_GUIController.onRelease_HB));
+        var hb = Anchored(Sprite(play, "handBrake", "handbrake", new Rect(40f, 586f, 110f, 110f), 3), UIAnchorSide.BottomLeft);
+        PedalButton(hb, target, nameof(Controller_GUIController.onPress_HB), nameof(Controller_GUIController.onRelease_HB));
         gui.handBrake = hb.gameObject;
-        var hbMid = Sprite(play, "handBrake_Mid", "handbrake", new Rect(898f, 606f, 102f, 102f), 3);
-        HoldButton(hbMid, target, nameof(Controller_GUIController.onPress_HB), nameof(Controller_GUIController.onRelease_HB));
+        var hbMid = Anchored(Sprite(play, "handBrake_Mid", "handbrake", new Rect(898f, 606f, 102f, 102f), 3), UIAnchorSide.BottomRight);
+        PedalButton(hbMid, target, nameof(Controller_GUIController.onPress_HB), nameof(Controller_GUIController.onRelease_HB));
         gui.handBrake_Mid = hbMid.gameObject;
 
-        var brake = Sprite(play, "brake", "pedal_brake", new Rect(1012f, 604f, 128f, 101f), 3);
-        var brakeButton = HoldButton(brake, target, nameof(Controller_GUIController.onPress_Brake), nameof(Controller_GUIController.onRelease_Brake));
+        var brake = Anchored(Sprite(play, "brake", "pedal_brake", new Rect(1012f, 604f, 128f, 101f), 3), UIAnchorSide.BottomRight);
+        var brakeButton = PedalButton(brake, target, nameof(Controller_GUIController.onPress_Brake), nameof(Controller_GUIController.onRelease_Brake));
         brakeButton.onClick.Add(new EventDelegate(target, nameof(Controller_GUIController.OnClick_Brake)));
         gui.brake = brake.gameObject;
 
-        var acc = Sprite(play, "accelerator", "pedal_acc", new Rect(1154f, 530f, 108f, 169f), 3);
-        HoldButton(acc, target, nameof(Controller_GUIController.onPress_Acc), nameof(Controller_GUIController.onRelease_Acc));
+        var acc = Anchored(Sprite(play, "accelerator", "pedal_acc", new Rect(1154f, 530f, 108f, 169f), 3), UIAnchorSide.BottomRight);
+        PedalButton(acc, target, nameof(Controller_GUIController.onPress_Acc), nameof(Controller_GUIController.onRelease_Acc));
         gui.accelerator = acc.gameObject;
     }
 
@@ -179,8 +206,10 @@ public static class GameUi
         var back = Panel(pause, "Background_Pause", "panel_dark", new Rect(390f, 78f, 500f, 572f), 1).transform;
         Label(back, "Title", "PAUSED", new Rect(390f, 94f, 500f, 60f), 46, Yellow, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         TextButton(back, "Button_Resume", "RESUME", new Rect(490f, 168f, 300f, 68f), target, nameof(Controller_GUIController.Clicked_Resume), "button_green", 32, Color.white);
-        TextButton(back, "Button_Restart", "RESTART", new Rect(490f, 250f, 300f, 60f), target, nameof(Controller_GUIController.Clicked_Restart));
-        TextButton(back, "Button_MainMenu", "MAIN MENU", new Rect(490f, 324f, 300f, 60f), target, nameof(Controller_GUIController.Clicked_MainMenu), "button_dark", 28, Color.white);
+        TextButton(back, "Button_Restart", "RESTART", new Rect(430f, 250f, 204f, 60f), target, nameof(Controller_GUIController.Clicked_Restart));
+        TextButton(back, "Button_MainMenu", "MAIN MENU", new Rect(646f, 250f, 204f, 60f), target, nameof(Controller_GUIController.Clicked_MainMenu), "button_dark", 26, Color.white);
+        TextButton(back, "Button_Fare", "FARE", new Rect(430f, 324f, 204f, 60f), target, nameof(Controller_GUIController.Clicked_PauseFare), "button_blue", 28, Color.white);
+        TextButton(back, "Button_Settings", "SETTINGS", new Rect(646f, 324f, 204f, 60f), target, nameof(Controller_GUIController.Clicked_Settings), "button_blue", 28, Color.white);
         Sprite(back, "Divider", "white", new Rect(430f, 404f, 420f, 2f), 2, UISpriteType.Simple, new Color(1f, 1f, 1f, 0.15f));
         Label(back, "SteeringTitle", "STEERING", new Rect(390f, 412f, 500f, 30f), 22, GreyLight, 2, UITextAlignment.Center, FontStyle.Bold);
         ControlTile(back, 1, new Rect(432f, 448f, 200f, 182f), target, small: true);
@@ -265,11 +294,8 @@ public static class GameUi
         tick.transform.localScale = Controller_StaticValues.isControl_Show == 1 ? Vector3.Zero : Vector3.One;
         Label(dontShow.transform, "Label", "Don't show again", new Rect(434f, 439f, 230f, 40f), 24, Cream, 4, UITextAlignment.Left);
 
-        var fareButton = TextButton(control, "Button_Fare", "CHOOSE FARE", new Rect(686f, 432f, 224f, 54f), target, "", "button_blue", 24, Color.white, 3);
-        var toFare = fareButton.gameObject.AddComponent<UIScreenSwitch>();
-        toFare.show = fare.gameObject;
-        toFare.hide = control.gameObject;
-        fareButton.onClick.Add(new EventDelegate(fareButton.gameObject, nameof(UIScreenSwitch.Switch)));
+        TextButton(control, "Button_Fare", "CHOOSE FARE", new Rect(686f, 432f, 224f, 54f), target, nameof(Controller_GUIController.Clicked_ChooseFare), "button_blue", 24, Color.white, 3);
+        Label(control, "Keys", "Left / Right choose    Enter drive    Tab fare", new Rect(330f, 496f, 620f, 28f), 18, Grey, 3);
 
         TextButton(control, "Button_OK", "OK", new Rect(490f, 536f, 300f, 80f), target, nameof(Controller_GUIController.Clicked_OkControl), "button_green", 44, Color.white, 3);
 
@@ -305,11 +331,8 @@ public static class GameUi
             Label(t, "Info", "per delivery  ·  " + c.Seconds.ToString(CultureInfo.InvariantCulture) + " s", new Rect(r.x + 6f, r.y + 76f, r.width - 12f, 26f), 19, HudKit.Hex(0x5C636F), 5);
         }
 
-        var backButton = TextButton(fare, "Button_Back", "BACK", new Rect(262f, 598f, 200f, 64f), target, "", "button_dark", 28, Color.white, 3);
-        var toControl = backButton.gameObject.AddComponent<UIScreenSwitch>();
-        toControl.show = controlScreen;
-        toControl.hide = fare.gameObject;
-        backButton.onClick.Add(new EventDelegate(backButton.gameObject, nameof(UIScreenSwitch.Switch)));
+        TextButton(fare, "Button_Back", "BACK", new Rect(262f, 598f, 200f, 64f), target, nameof(Controller_GUIController.Clicked_FareBack), "button_dark", 28, Color.white, 3);
+        Label(fare, "Keys", "Arrows choose    Enter OK    Esc back", new Rect(770f, 614f, 260f, 32f), 18, Grey, 3);
         TextButton(fare, "Button_OK", "OK", new Rect(530f, 594f, 220f, 72f), target, nameof(Controller_GUIController.Clicked_OkFare), "button_green", 40, Color.white, 3);
     }
 
@@ -386,6 +409,22 @@ public static class GameUi
         }
     }
 
+    // Key help ---------------------------------------------------------------------------------------------
+
+    static void BuildKeyHelp(Transform root, Controller_GUIController gui)
+    {
+        var help = ScreenGroup(root, "KeyHelp", KeyHelpDepth).transform;
+        Shade(help, 0.55f);
+        var card = Panel(help, "Card", "panel_dark", new Rect(340f, 104f, 600f, 512f), 1).transform;
+        Label(card, "Title", "KEYS", new Rect(340f, 120f, 600f, 50f), 40, Yellow, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
+        var text = Label(card, "Text", Controller_GUIController.KeyHelpText(), new Rect(380f, 180f, 520f, 330f), 24, Cream, 2, UITextAlignment.Left);
+        text.multiLine = true;
+        TextButton(card, "Button_Close", "OK", new Rect(540f, 528f, 200f, 64f), gui.gameObject, nameof(Controller_GUIController.Clicked_CloseKeyHelp), "button_green", 32, Color.white);
+        gui.keyHelp = help.gameObject;
+        gui.keyHelpText = text;
+        help.gameObject.SetActive(false);
+    }
+
     // Messages and prompts -----------------------------------------------------------------------------------
 
     static void BuildMessages(Transform root)
@@ -396,9 +435,10 @@ public static class GameUi
         Label(lower.transform, "message", "", new Rect(218f, 498f, 844f, 50f), 26, Color.white, 1, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         Animate(lower.gameObject, UIClips.SlideInHoldOut("showLowerMessage", new Vector2(0f, -110f), 0.35f, 3f), MessageDepth);
 
-        Prompt(centre, "TimerPrompt", "timerPromptAnim", new Rect(460f, 82f, 360f, 52f), "panel_blue");
-        Prompt(centre, "ScorePrompt", "scorePromptAnim", new Rect(460f, 150f, 360f, 52f), "panel_yellow");
-        Prompt(centre, "MoneyPrompt", "moneyPromptAnim", new Rect(460f, 218f, 360f, 52f), "panel_green");
+        // The prompts rise over the sky, below the direction marker.
+        Prompt(centre, "TimerPrompt", "timerPromptAnim", new Rect(460f, 212f, 360f, 52f), "panel_blue");
+        Prompt(centre, "ScorePrompt", "scorePromptAnim", new Rect(460f, 276f, 360f, 52f), "panel_yellow");
+        Prompt(centre, "MoneyPrompt", "moneyPromptAnim", new Rect(460f, 340f, 360f, 52f), "panel_green");
     }
 
     static void Prompt(Transform parent, string name, string clip, Rect r, string look)
@@ -425,6 +465,17 @@ public static class GameUi
     {
         var map = uiRoot.transform.Find(MiniMapPath)?.GetComponent<MiniMapScript>();
         if (map != null) MiniMapLooks.Connect(map, pool, city);
+    }
+
+    /// <summary>A driving control held down with the pointer: its press and release call the two handlers.</summary>
+    static UIButton PedalButton(UISprite body, GameObject target, string onPress, string onRelease)
+    {
+        var b = HoldButton(body, target, onPress, onRelease);
+        // Held pedals grow (the interface scales them up itself); the toolkit's own shrink would fight that.
+        b.pressedScale = 1f;
+        b.pressedColor = new Color(0.92f, 0.92f, 0.92f, 1f);
+        b.hitPadding = 6f;
+        return b;
     }
 
     static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -13,6 +13,8 @@ public static class MiniMapLooks
     {
         map.miniMap = GUIStyle.FromSprite("map_bg", "miniMap");
         map.playerIcon = GUIStyle.FromSprite("map_taxi", "playerIcon");
+        map.headingIcons = new GUIStyle?[HudAtlasArt.TaxiHeadings];
+        for (int i = 0; i < HudAtlasArt.TaxiHeadings; i++) map.headingIcons[i] = GUIStyle.FromSprite(HudAtlasArt.TaxiHeadingPicture(i), "playerIcon");
         map.sourceIcon = GUIStyle.FromSprite("map_pickup", "sourceIcon");
         map.sourceIcon_2 = Tinted("ring", "sourceIcon_2", new Color(0.36f, 0.86f, 0.45f, 0.95f));
         map.sourceIcon_3 = Tinted("glow", "sourceIcon_3", new Color(0.55f, 1f, 0.6f, 0.5f));

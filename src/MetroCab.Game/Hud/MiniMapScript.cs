@@ -6,7 +6,9 @@ namespace MetroCab.Game;
 
 /// <summary>The small map in the upper left while a round is driven: a background, the taxi, and every
 /// switched-on pick-up and drop-off point, whose icons pulse through three layered looks. World positions map
-/// linearly onto the map, the city's corner (x, z) = (0, 0) at the map's lower-left corner.</summary>
+/// linearly onto the map, the city's corner (x, z) = (0, 0) at the map's lower-left corner. A point beyond the
+/// map is held at its edge so it still shows the way; the taxi, turned to its heading, is drawn over the points.
+/// The map keeps to the window's top-left corner, sized by the interface canvas's scale.</summary>
 public sealed class MiniMapScript : Behaviour
 {
     public GUIStyle? miniMap;
@@ -32,6 +34,9 @@ public sealed class MiniMapScript : Behaviour
     public int currentNumber = 1;
     public Transform?[] pickPoints = Array.Empty<Transform?>();
     public Transform?[] dropPoints = Array.Empty<Transform?>();
+    /// <summary>The taxi icon turned to each heading (the first points up the map, the rest turn clockwise in
+    /// equal steps); when empty, <see cref="playerIcon"/> is drawn.</summary>
+    public GUIStyle?[] headingIcons = Array.Empty<GUIStyle?>();
 
     /// <summary>Fractions of the screen: the map's size and corner, and the point icons' size.</summary>
     public const float MapWidthShare = 0.3f, MapHeightShare = 0.3f, OffsetXShare = 0.02f, OffsetYShare = 0.09f, IconShare = 0.032f;
@@ -45,27 +50,27 @@ public sealed class MiniMapScript : Behaviour
     protected override void Start()
     {
         if (player == null) player = GameObject.Find("Car")?.transform;
-        iconSize = IconShare * PlayArea(Screen.width, Screen.height).width;
+        iconSize = IconShare * UICanvas.Width * CanvasScale(Screen.width, Screen.height);
     }
 
-    /// <summary>The part of the window the phone's screen stands for: the interface's 1280 × 720 canvas as it is
-    /// laid into the window (the whole window when that has the canvas's shape).</summary>
-    static Rect PlayArea(int w, int h)
+    /// <summary>Window pixels per canvas unit: the phone's screen the shares are taken of is the interface's
+    /// 1280 × 720 canvas as it is laid into the window.</summary>
+    static float CanvasScale(int w, int h)
     {
-        UICanvas.Letterbox(w, h, out float scale, out Vector2 offset);
-        return new Rect(offset.X, offset.Y, UICanvas.Width * scale, UICanvas.Height * scale);
+        UICanvas.Letterbox(w, h, out float scale, out _);
+        return scale;
     }
 
-    /// <summary>Sizes the map for a window of w × h pixels.</summary>
+    /// <summary>Sizes the map for a window of w × h pixels, from the window's top-left corner.</summary>
     void LayOut(int w, int h)
     {
         _laidOutWidth = w;
         _laidOutHeight = h;
-        var area = PlayArea(w, h);
-        mapWidth = MapWidthShare * area.width;
-        mapHeight = MapHeightShare * area.height;
-        mapOffSetX = area.x + OffsetXShare * area.width;
-        mapOffSetY = area.y + OffsetYShare * area.height;
+        float s = CanvasScale(w, h);
+        mapWidth = MapWidthShare * UICanvas.Width * s;
+        mapHeight = MapHeightShare * UICanvas.Height * s;
+        mapOffSetX = OffsetXShare * UICanvas.Width * s;
+        mapOffSetY = OffsetYShare * UICanvas.Height * s;
     }
 
     protected override void Update()
@@ -75,7 +80,7 @@ public sealed class MiniMapScript : Behaviour
         if ((w != _laidOutWidth || h != _laidOutHeight) && w > 0 && h > 0)
         {
             LayOut(w, h);
-            iconSize = IconShare * PlayArea(w, h).width;
+            iconSize = IconShare * UICanvas.Width * CanvasScale(w, h);
         }
         iconHalfSize = iconSize * 0.5f;
     }
@@ -100,13 +105,6 @@ public sealed class MiniMapScript : Behaviour
 
         GUI.BeginGroup(new Rect(mapOffSetX, mapOffSetY, mapWidth, mapHeight), Style(miniMap));
 
-        if (player != null)
-        {
-            Vector2 p = MapPoint(player.position);
-            float side = iconSize * 0.5f;
-            GUI.Box(new Rect(p.X - iconHalfSize * 0.5f, p.Y - iconHalfSize * 0.5f, side, side), "", Style(playerIcon));
-        }
-
         float size = iconSize + x;
         for (int i = 0; i < pickPoints.Length; i++)
         {
@@ -121,13 +119,40 @@ public sealed class MiniMapScript : Behaviour
             DrawPoint(t.position, size, destinIcon, destinIcon_2, destinIcon_3);
         }
 
+        // The taxi last, over any point it stands on.
+        if (player != null)
+        {
+            Vector2 p = MapPoint(player.position);
+            float side = iconSize * 0.5f;
+            var r = Inside(new Rect(p.X - iconHalfSize * 0.5f, p.Y - iconHalfSize * 0.5f, side, side));
+            GUI.Box(r, "", Style(TaxiIcon(player.forward)));
+        }
+
         GUI.EndGroup();
+    }
+
+    /// <summary>The rectangle moved the least distance that keeps it inside the map.</summary>
+    public Rect Inside(Rect r)
+    {
+        float x0 = Math.Clamp(r.x, 0f, MathF.Max(0f, mapWidth - r.width));
+        float y0 = Math.Clamp(r.y, 0f, MathF.Max(0f, mapHeight - r.height));
+        return new Rect(x0, y0, r.width, r.height);
+    }
+
+    /// <summary>The taxi's look for a heading: the turned picture nearest to it.</summary>
+    GUIStyle? TaxiIcon(Vector3 forward)
+    {
+        int n = headingIcons.Length;
+        if (n == 0 || forward.X * forward.X + forward.Z * forward.Z < 1e-8f) return playerIcon;
+        float degrees = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+        int i = (int)MathF.Round(degrees / (360f / n));
+        return headingIcons[((i % n) + n) % n] ?? playerIcon;
     }
 
     void DrawPoint(Vector3 world, float size, GUIStyle? first, GUIStyle? second, GUIStyle? third)
     {
         Vector2 m = MapPoint(world);
-        var r = new Rect(m.X - iconHalfSize, m.Y - iconHalfSize, size, size);
+        var r = Inside(new Rect(m.X - iconHalfSize, m.Y - iconHalfSize, size, size));
         GUI.Box(r, "", Style(first));
         if (currentNumber >= 2) GUI.Box(r, "", Style(second));
         if (currentNumber >= 3) GUI.Box(r, "", Style(third));

@@ -19,7 +19,7 @@ public static class LeaderboardHooks
         var existing = shownScreen.transform.Find(ButtonName);
         if (existing != null) { existing.gameObject.SetActive(newBest); return; }
         if (!newBest) return;
-        var b = HudKit.TextButton(shownScreen.transform, ButtonName, "SUBMIT HIGH SCORE", new Rect(470f, 646f, 340f, 58f),
+        var b = UIBuild.TextButton(shownScreen.transform, ButtonName, "SUBMIT HIGH SCORE", new Rect(470f, 646f, 340f, 58f),
             shownScreen, nameof(SubmitScoreLink.Clicked_SubmitScore), "button_blue", 28, Color.white, 4);
         var link = shownScreen.GetComponent<SubmitScoreLink>() ?? shownScreen.AddComponent<SubmitScoreLink>();
         link.guiController = guiController;

@@ -162,7 +162,7 @@ public sealed class ScoreUI : Behaviour
     public void OnWeekClick() => ShowPeriod(RankingPeriod.Week);
     public void OnMonthClick() => ShowPeriod(RankingPeriod.Month);
 
-    public void okButtonClick() => SceneManager.LoadScene(MainMenuPlaceholderScene.SceneName);
+    public void okButtonClick() => SceneManager.LoadScene(MainMenuScene.SceneName);
 
     void ShowPeriod(RankingPeriod p)
     {

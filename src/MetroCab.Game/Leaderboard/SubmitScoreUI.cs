@@ -130,10 +130,10 @@ public sealed class SubmitScoreUI : Behaviour
     public void closeButtonClick()
     {
         SubmitBoard?.SetActive(false);
-        SceneManager.LoadScene(MainMenuPlaceholderScene.SceneName);
+        SceneManager.LoadScene(MainMenuScene.SceneName);
     }
 
-    public void okButtonClick() => SceneManager.LoadScene(MainMenuPlaceholderScene.SceneName);
+    public void okButtonClick() => SceneManager.LoadScene(MainMenuScene.SceneName);
 
     void score()
     {

@@ -1,4 +1,5 @@
 using MetroCab.Engine;
+using static MetroCab.Engine.UIBuild;
 using static MetroCab.Game.HudKit;
 
 namespace MetroCab.Game;

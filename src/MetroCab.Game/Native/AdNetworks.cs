@@ -32,7 +32,7 @@ public static class AdNetworks
 {
     public static IFullScreenAdNetwork FullScreen { get; set; } = new HouseAdNetwork();
 
-    public static INativeAdActivity Native { get; set; } = NativeAdState.Instance;
+    public static INativeAdActivity Native { get; set; } = BridgeAdActivity.Instance;
 
     /// <summary>True when the machine can reach the network. The ad and promotion services may run on this machine,
     /// so a machine with only its loopback still counts as online; tests switch it off.</summary>
@@ -41,47 +41,17 @@ public static class AdNetworks
     public static void Reset()
     {
         FullScreen = new HouseAdNetwork();
-        Native = NativeAdState.Instance;
-        NativeAdState.Instance.Reset();
+        Native = BridgeAdActivity.Instance;
         HasNetwork = () => true;
     }
 }
 
-/// <summary>What the native activity's ad network shows: its banner (hidden, or at the top or bottom edge) and
-/// interstitials waiting to be shown. <see cref="NativeAdView"/> draws it.</summary>
-public sealed class NativeAdState : INativeAdActivity
+/// <summary>The native activity's ad calls through the bridge: each reads the running activity afresh.</summary>
+public sealed class BridgeAdActivity : INativeAdActivity
 {
-    public static readonly NativeAdState Instance = new();
-
-    public bool bannerHidden { get; private set; } = true;
-    public bool bannerTop { get; private set; } = true;
-    public int interstitialsRequested { get; private set; }
-    public bool interstitialPending { get; set; }
-    public bool lastAlternate { get; private set; }
-
-    public void Reset()
-    {
-        bannerHidden = true;
-        bannerTop = true;
-        interstitialsRequested = 0;
-        interstitialPending = false;
-        lastAlternate = false;
-    }
-
-    public void IntializeIntertital() => Debug.Log("Native: IntializeIntertital");
-
-    public void loadInterstital(bool alternate)
-    {
-        Debug.Log("Native: loadInterstital " + (alternate ? "true" : "false"));
-        lastAlternate = alternate;
-        interstitialsRequested++;
-        interstitialPending = true;
-    }
-
-    public void setAdLayout(int position, int unused)
-    {
-        bannerTop = position == 1;
-    }
-
-    public void hideAds(bool hide) => bannerHidden = hide;
+    public static readonly BridgeAdActivity Instance = new();
+    public void IntializeIntertital() => NativeBridge.Call("IntializeIntertital");
+    public void loadInterstital(bool alternate) => NativeBridge.Call("loadInterstital", alternate);
+    public void setAdLayout(int position, int unused) => NativeBridge.Call("setAdLayout", position, unused);
+    public void hideAds(bool hide) => NativeBridge.Call("hideAds", hide);
 }

@@ -1,4 +1,5 @@
 using MetroCab.Engine;
+using static MetroCab.Engine.UIBuild;
 using static MetroCab.Game.HudKit;
 
 namespace MetroCab.Game;
@@ -16,6 +17,7 @@ public sealed class NativeAdView : Behaviour
     GameObject _inter = null!, _interClose = null!;
     UITexture _interPicture = null!;
     float _interElapsed;
+    int _interstitialsSeen;
 
     public bool bannerVisible => _banner.activeSelf;
     public bool bannerAtTop => _bannerTop.activeSelf;
@@ -27,6 +29,7 @@ public sealed class NativeAdView : Behaviour
         go.AddComponent<UIRoot>().drawBars = false;
         DontDestroyOnLoad(go);
         var v = go.AddComponent<NativeAdView>();
+        v._interstitialsSeen = MainPanelActivity.ctx?.InterstitialLoads ?? 0;
         v.Build();
         return v;
     }
@@ -75,20 +78,24 @@ public sealed class NativeAdView : Behaviour
 
     protected override void Update()
     {
-        var state = NativeAdState.Instance;
+        var activity = MainPanelActivity.ctx;
         bool inRound = Controller_StaticValues.currentGameState != Controller_StaticValues.NOT_IN_SCENE;
-        bool show = !state.bannerHidden && !inRound;
+        bool show = activity != null && !activity.BannerHidden && !inRound;
         if (_banner.activeSelf != show) _banner.SetActive(show);
-        if (show && (_bannerTop.activeSelf != state.bannerTop || _bannerBottom.activeSelf == state.bannerTop))
+        bool top = activity != null && activity.BannerPosition == 1;
+        if (show && (_bannerTop.activeSelf != top || _bannerBottom.activeSelf == top))
         {
-            _bannerTop.SetActive(state.bannerTop);
-            _bannerBottom.SetActive(!state.bannerTop);
+            _bannerTop.SetActive(top);
+            _bannerBottom.SetActive(!top);
         }
 
-        if (state.interstitialPending)
+        // Each interstitial the activity was asked for is shown once.
+        int loads = activity?.InterstitialLoads ?? _interstitialsSeen;
+        if (loads != _interstitialsSeen)
         {
-            state.interstitialPending = false;
-            if (!_inter.activeSelf) OpenInterstitial();
+            bool more = loads > _interstitialsSeen;
+            _interstitialsSeen = loads;
+            if (more && !_inter.activeSelf) OpenInterstitial();
         }
         if (_inter.activeSelf)
         {

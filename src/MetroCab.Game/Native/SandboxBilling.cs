@@ -1,5 +1,6 @@
 using System.Globalization;
 using MetroCab.Engine;
+using static MetroCab.Engine.UIBuild;
 using static MetroCab.Game.HudKit;
 
 namespace MetroCab.Game;

@@ -37,14 +37,14 @@ public sealed class Controller_CrossPromotion : Behaviour
     {
         totalButton = 4;
         crossPromotion = GameObject.Find(CrossPromotion.ObjectName)?.GetComponent<CrossPromotion>();
-        _next = GameObject.Find(Corner + "/Button_Next");
-        _prev = GameObject.Find(Corner + "/Button_Prev");
-        _current = GameObject.Find(Corner + "/Button_Current");
-        _texNext = GameObject.Find(Corner + "/Texture_Next")?.GetComponent<UITexture>();
-        _texCurrent = GameObject.Find(Corner + "/Texture_Current")?.GetComponent<UITexture>();
-        _texPrev = GameObject.Find(Corner + "/Texture_Prev")?.GetComponent<UITexture>();
-        _strip = GameObject.Find(Corner + "/Sprite_RoundStrip");
-        _stripChild = GameObject.Find(Corner + "/Sprite_RoundStrip/Sprite");
+        _next = Part("Button_Next");
+        _prev = Part("Button_Prev");
+        _current = Part("Button_Current");
+        _texNext = Part("Texture_Next")?.GetComponent<UITexture>();
+        _texCurrent = Part("Texture_Current")?.GetComponent<UITexture>();
+        _texPrev = Part("Texture_Prev")?.GetComponent<UITexture>();
+        _strip = Part("Sprite_RoundStrip");
+        _stripChild = Part("Sprite_RoundStrip/Sprite");
 
         string friend = MonetizationSettings.Join(MonetizationSettings.Current.PromoServer, "/links/friendlink.aspx?id=");
         string[] ids = MonetizationSettings.Current.FriendGameIds;
@@ -64,6 +64,9 @@ public sealed class Controller_CrossPromotion : Behaviour
         _checking = true;
         InvokeRepeating(nameof(CheckFeed), 10f, 0.1f);
     }
+
+    /// <summary>A part of the widget below "Button_Corner_Main", found even while its menu page is hidden.</summary>
+    GameObject? Part(string path) => transform.Find(path)?.gameObject ?? GameObject.Find(Corner + "/" + path);
 
     public void FoldAway()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MetroCab.Engine;
+using static MetroCab.Engine.UIBuild;
 using static MetroCab.Game.HudKit;
 
 namespace MetroCab.Game;
@@ -11,18 +12,19 @@ public static class PromoCarousel
 {
     public const float Radius = 190f, ButtonSize = 116f, PictureSize = 104f;
 
-    public static Controller_CrossPromotion Build(Transform uiRoot, float cornerX, float cornerY, int depth = 50)
+    /// <summary>Builds the widget under parent with the corner button centred on the canvas point; the picture
+    /// buttons sit on an arc up and to the left of it.</summary>
+    public static Controller_CrossPromotion Build(Transform parent, float cornerX, float cornerY)
     {
-        var panel = ScreenGroup(uiRoot, "CrossPromotion", depth).transform;
-        var corner = Sprite(panel, Controller_CrossPromotion.Corner, "_Out", new Rect(cornerX - 48f, cornerY - 48f, 96f, 96f), 10);
+        var corner = Sprite(parent, Controller_CrossPromotion.Corner, "_Out", new Rect(cornerX - 48f, cornerY - 48f, 96f, 96f), 30);
         var t = corner.transform;
 
-        var strip = Sprite(t, "Sprite_RoundStrip", "promo_strip", new Rect(0, 0, 10, 10), 0);
+        var strip = Sprite(t, "Sprite_RoundStrip", "promo_strip", new Rect(0, 0, 10, 10), 20);
         strip.pivot = UIPivot.BottomRight;
         float box = Radius * 128f / 96f;
         strip.SetCanvasRect(new Rect(cornerX - box, cornerY - box, box, box));
         // The corner mark at the strip's outer edge: drags that start and end within its distance count.
-        Sprite(strip.transform, "Sprite", "circle", new Rect(cornerX - 266f, cornerY - 6f, 12f, 12f), 1, UISpriteType.Simple, new Color(1f, 1f, 1f, 0f));
+        Sprite(strip.transform, "Sprite", "circle", new Rect(cornerX - 266f, cornerY - 6f, 12f, 12f), 21, UISpriteType.Simple, new Color(1f, 1f, 1f, 0f));
 
         var controller = corner.gameObject.AddComponent<Controller_CrossPromotion>();
         var go = corner.gameObject;
@@ -31,23 +33,23 @@ public static class PromoCarousel
         msg.target = go;
         msg.functionName = nameof(Controller_CrossPromotion.Clicked_CrossPromo);
 
+        // Up, then 40 and 80 degrees round to the left.
         PictureButton(t, "Prev", cornerX, cornerY - Radius, go, nameof(Controller_CrossPromotion.Clicked_ButtonPrev));
-        float d = Radius * 0.7071f;
-        PictureButton(t, "Current", cornerX - d, cornerY - d, go, nameof(Controller_CrossPromotion.Clicked_ButtonCurrent));
-        PictureButton(t, "Next", cornerX - Radius, cornerY, go, nameof(Controller_CrossPromotion.Clicked_ButtonNext));
+        PictureButton(t, "Current", cornerX - Radius * 0.6428f, cornerY - Radius * 0.7660f, go, nameof(Controller_CrossPromotion.Clicked_ButtonCurrent));
+        PictureButton(t, "Next", cornerX - Radius * 0.9848f, cornerY - Radius * 0.1736f, go, nameof(Controller_CrossPromotion.Clicked_ButtonNext));
         controller.texture = PromoPictures.BuiltIn();
         return controller;
     }
 
     static void PictureButton(Transform corner, string which, float cx, float cy, GameObject target, string handler)
     {
-        var body = Sprite(corner, "Button_" + which, "circle", new Rect(cx - ButtonSize / 2f, cy - ButtonSize / 2f, ButtonSize, ButtonSize), 2, UISpriteType.Simple, Charcoal);
+        var body = Sprite(corner, "Button_" + which, "circle", new Rect(cx - ButtonSize / 2f, cy - ButtonSize / 2f, ButtonSize, ButtonSize), 22, UISpriteType.Simple, Charcoal);
         var b = Button(body, target, handler);
         b.hoverColor = new Color(1.1f, 1.1f, 1.1f, 1f);
         var texGo = new GameObject("Texture_" + which);
         texGo.transform.SetParent(corner, false);
         var tex = texGo.AddComponent<UITexture>();
-        tex.depth = 3;
+        tex.depth = 23;
         // The texture's object sits where its button's does, so following the button keeps it on top of it.
         tex.SetCanvasRect(new Rect(cx - PictureSize / 2f, cy - PictureSize / 2f, PictureSize, PictureSize));
     }

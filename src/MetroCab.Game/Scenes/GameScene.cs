@@ -32,6 +32,7 @@ public static class GameScene
         Current = objects;
 
         objects.car = TaxiTemplate.BuildOnGround(city.taxiStart.position, city.taxiStart.heading);
+        GarageUpgrades.ApplyTo(objects.car);
         BuildCameras(objects.car);
 
         objects.pool = BuildPool(city);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using MetroCab.Engine;
+using static MetroCab.Engine.UIBuild;
 using static MetroCab.Game.HudKit;
 
 namespace MetroCab.Game;
@@ -115,7 +116,7 @@ public static class LeaderboardScenes
 
         var header = Group(v, "Header").transform;
         Label(header, "RankHead", "#", new Rect(240f, 212f, 80f, 24f), 18, Grey, 3, UITextAlignment.Center, FontStyle.Bold);
-        Label(header, "NameHead", "DRIVER", new Rect(400f, 212f, 200f, 24f), 18, Grey, 3, UITextAlignment.Left, FontStyle.Bold);
+        Label(header, "NameHead", "DRIVER", new Rect(478f, 212f, 200f, 24f), 18, Grey, 3, UITextAlignment.Left, FontStyle.Bold);
         Label(header, "ScoreHead", "SCORE", new Rect(780f, 212f, 150f, 24f), 18, Grey, 3, UITextAlignment.Right, FontStyle.Bold);
         Label(header, "CountryHead", "COUNTRY", new Rect(940f, 212f, 100f, 24f), 18, Grey, 3, UITextAlignment.Center, FontStyle.Bold);
 
@@ -162,7 +163,7 @@ public static class LeaderboardScenes
             ss.depth = 3;
             Size(ss, -212f + (i - 1) * 15f, 0f, 14f, 14f);
         }
-        LocalLabel(t, "Name", -40f, 250f, 18, Color.white, UITextAlignment.Left);
+        LocalLabel(t, "Name", -2f, 250f, 18, Color.white, UITextAlignment.Left);
         LocalLabel(t, "Score", 162f, 120f, 18, YellowLight, UITextAlignment.Right);
         LocalLabel(t, "Country", 276f, 72f, 16, GreyLight, UITextAlignment.Center);
         return go;

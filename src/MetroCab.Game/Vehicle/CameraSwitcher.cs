@@ -11,7 +11,8 @@ public sealed class CameraSwitcher : Behaviour
     /// <summary>The cameras to step through, in order. Left empty, the switcher gathers the scene's cameras
     /// when play starts: chase cameras, then follow cameras, then the taxi's rig, then any other live camera.</summary>
     public Camera[] cameras = System.Array.Empty<Camera>();
-    public KeyCode switchKey = KeyCode.C;
+    /// <summary>A key that switches views besides the player's camera key (<see cref="DriveAction.Camera"/>).</summary>
+    public KeyCode switchKey = KeyCode.None;
 
     readonly List<Camera> _views = new(8);
     readonly List<CarAI_New?> _rigOwner = new(8);
@@ -36,7 +37,7 @@ public sealed class CameraSwitcher : Behaviour
             if (_views.Count > 0) Show(0);
             return;
         }
-        if (_views.Count > 1 && Input.GetKeyDown(switchKey)) Next();
+        if (_views.Count > 1 && (KeyBindings.Down(DriveAction.Camera) || Input.GetKeyDown(switchKey))) Next();
     }
 
     /// <summary>Makes the next camera in the order the live one.</summary>

@@ -87,8 +87,8 @@ public sealed partial class CarAI_New
     {
         float dt = Time.deltaTime;
         var aids = _vehicleSettings.improveControl;
-        angle1Ref = SteerToward(angle1Ref, horizontalInput, 2f * dt, aids.steerReturnRate * dt);
-        angle2Volant = SteerToward(angle2Volant, horizontalInput, 2f * dt, aids.steerReturnRate * dt);
+        angle1Ref = SteerToward(angle1Ref, horizontalInput, aids.steerTurnRate * dt, aids.steerReturnRate * dt);
+        angle2Volant = SteerToward(angle2Volant, horizontalInput, aids.steerTurnRate * dt, aids.steerReturnRate * dt);
 
         float scale = _vehicleSettings.angle_x_Velocity.Evaluate(KMh);
         maxAngleVolant = MathF.Min(MaxSteerAngle * scale, GripSteerLimit(aids.steerGripLimit));

@@ -120,7 +120,7 @@ public class UIButtonTests
         fx.Click(640, 340);
         Assert.Equal(new[] { "Clicked_A" }, h.Calls);
 
-        var modal = UIBuild.Panel(fx.T, "Dialog", new Rect(400, 200, 480, 320), depth: 10);
+        var modal = UIBuild.Panel(fx.T, "Dialog", "panel_dark", new Rect(400, 200, 480, 320), depth: 10);
         modal.blocksPointer = true;
         fx.Click(640, 340);
         Assert.Single(h.Calls);

@@ -76,7 +76,8 @@ public class UICanvasTests
     public void SetCanvasRect_covers_the_asked_rectangle_whatever_the_pivot_and_the_parents(UIPivot pivot, float parentScale, float parentTurn)
     {
         using var fx = new UIFixture();
-        var parent = UIBuild.Group(fx.T, "Screen", -200, 120);
+        var parent = UIBuild.Group(fx.T, "Screen");
+        parent.transform.localPosition = new Vector3(-200, 120, 0);
         parent.transform.localScale = new Vector3(parentScale, parentScale, 1f);
         parent.transform.localRotation = Quat.Euler(0, 0, parentTurn);
         var s = parent.AddComponent<UISprite>(); // the parent is itself a widget; its child goes below it

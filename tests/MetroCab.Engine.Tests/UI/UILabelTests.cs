@@ -33,7 +33,7 @@ public class UILabelTests
     {
         using var fx = new UIFixture(record: true);
         var speed = UIBuild.Label(fx.T, "Speed", "0 mph", new Rect(100, 100, 200, 40), 28);
-        var panel = UIBuild.Panel(fx.T, "Panel", new Rect(50, 50, 400, 300));
+        var panel = UIBuild.Panel(fx.T, "Panel", "panel_dark", new Rect(50, 50, 400, 300));
         var bar = UIBuild.Sprite(panel.transform, "Bar", "speedbar", new Rect(60, 200, 300, 30), 1, UISpriteType.Filled);
         UIBuild.Button(panel.transform, "Pause", "pause", new Rect(380, 60, 60, 60), panel.gameObject, "Clicked_Pause", "II");
         string[] texts = { "0 mph", "87 mph" };

@@ -120,7 +120,7 @@ public class UISpriteTests
     public void A_sliced_panel_keeps_its_corners_and_stretches_its_middle()
     {
         using var fx = new UIFixture(record: true);
-        var s = UIBuild.Panel(fx.T, "Panel", new Rect(100, 100, 500, 300));
+        var s = UIBuild.Panel(fx.T, "Panel", "panel_dark", new Rect(100, 100, 500, 300));
         fx.Backend!.Clear();
         fx.Tick();
 

@@ -289,23 +289,64 @@ public class AdMediationTests
     }
 
     [Fact]
-    public void The_menu_shows_the_banner_once_the_configuration_arrives_and_hides_it_in_the_round()
+    public void The_main_menu_shows_the_banner_at_the_bottom_and_a_round_never_shows_it()
     {
         using var rig = new MonetizationRig();
-        rig.Web.Hold = true; // the configuration is late
         rig.Web.Text("http://ads.test" + AdEngine.BannerPath, "5");
-        AdNetworks.Native = NativeAdState.Instance;
-        rig.Game.Boot(MainMenuPlaceholderScene.SceneName);
+        rig.Game.Boot(GameScenes.MainMenu);
         MonetizationRig.Frames(3);
         var view = MonetizationRig.Find(NativeAdView.ObjectName).GetComponent<NativeAdView>()!;
-        Assert.False(view.bannerVisible);
-        rig.Web.Release();
-        MonetizationRig.Frames(3);
         Assert.True(view.bannerVisible);
-        Assert.True(view.bannerAtTop);
-        S.currentGameState = S.GAME_PLAY; // a round never shows it, whatever the activity was told
+        Assert.False(view.bannerAtTop);
+        Assert.Contains(NativeBridge.CallLog, c => c.Method == "setAdLayout" && c.Arguments == "0, 0");
+        S.currentGameState = S.GAME_PLAY; // whatever the activity was told, a round never shows it
         MonetizationRig.Frames(1);
         Assert.False(view.bannerVisible);
+    }
+
+    [Fact]
+    public void A_banner_asked_for_before_its_configuration_arrives_shows_nothing_until_asked_again()
+    {
+        using var rig = new MonetizationRig();
+        rig.Web.Hold = true;
+        rig.Web.Text("http://ads.test" + AdEngine.BannerPath, "5");
+        rig.Game.Boot(GameScenes.Placeholder);
+        MonetizationRig.Frames(2);
+        var ads = AdEngine._instance!;
+        ads.UnHide_Ads(true);
+        rig.Web.Release();
+        MonetizationRig.Frames(3);
+        var view = MonetizationRig.Find(NativeAdView.ObjectName).GetComponent<NativeAdView>()!;
+        Assert.Equal(new[] { 5 }, ads.bannerPriority);
+        Assert.False(view.bannerVisible);
+        ads.UnHide_Ads(true);
+        MonetizationRig.Frames(1);
+        Assert.True(view.bannerVisible);
+        Assert.True(view.bannerAtTop);
+        ads.Hide_Ads();
+        MonetizationRig.Frames(1);
+        Assert.False(view.bannerVisible);
+    }
+
+    [Fact]
+    public void A_native_interstitial_is_drawn_once_per_request_and_closes_after_three_seconds()
+    {
+        using var rig = new MonetizationRig();
+        rig.Web.Text("http://ads.test" + AdEngine.InterPath, "5~1");
+        rig.Game.Boot(GameScenes.Placeholder);
+        MonetizationRig.Frames(3);
+        var view = MonetizationRig.Find(NativeAdView.ObjectName).GetComponent<NativeAdView>()!;
+        AdEngine._instance!.fullAd();
+        MonetizationRig.Frames(1);
+        Assert.True(view.interstitialVisible);
+        view.CloseInterstitial();
+        Assert.True(view.interstitialVisible); // not before its close button shows
+        MonetizationRig.Seconds(3.1f);
+        MonetizationRig.Click(NativeAdView.ObjectName + "/Interstitial/Button_Close");
+        Assert.False(view.interstitialVisible);
+        MonetizationRig.Frames(5);
+        Assert.False(view.interstitialVisible);
+        Assert.Equal(1, MainPanelActivity.ctx!.InterstitialLoads);
     }
 }
 

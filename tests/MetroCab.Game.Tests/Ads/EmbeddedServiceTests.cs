@@ -59,7 +59,7 @@ public class EmbeddedServiceTests : IClassFixture<LoopbackServices>
 
     static void StartVideo()
     {
-        MonetizationRig.Click("UI Root/Button_FreeCoins");
+        MonetizationRig.Click("UI Root/MainMenu/Button_Video");
         for (int i = 0; i < 30 && GameObject.Find(HouseAdPlayer.ObjectName)?.GetComponent<HouseAdPlayer>()?.current == null; i++)
             MonetizationRig.Frames(1);
     }
@@ -68,7 +68,7 @@ public class EmbeddedServiceTests : IClassFixture<LoopbackServices>
     public void A_rewarded_video_from_the_main_menu_runs_fifteen_seconds_and_confirming_pays_exactly_fifty()
     {
         using var rig = Rig();
-        rig.Game.Boot(MainMenuPlaceholderScene.SceneName);
+        rig.Game.Boot(GameScenes.MainMenu);
         MonetizationRig.Frames(5);
         int money = S.currentMoney;
         StartVideo();
@@ -93,7 +93,7 @@ public class EmbeddedServiceTests : IClassFixture<LoopbackServices>
     public void Closing_the_video_early_pays_nothing()
     {
         using var rig = Rig();
-        rig.Game.Boot(MainMenuPlaceholderScene.SceneName);
+        rig.Game.Boot(GameScenes.MainMenu);
         MonetizationRig.Frames(5);
         int money = S.currentMoney;
         StartVideo();
@@ -138,7 +138,7 @@ public class EmbeddedServiceTests : IClassFixture<LoopbackServices>
     public void The_carousel_switches_to_the_services_icons_once_all_have_arrived()
     {
         using var rig = Rig();
-        rig.Game.Boot(MainMenuPlaceholderScene.SceneName);
+        rig.Game.Boot(GameScenes.MainMenu);
         var c = MonetizationRig.Find(Controller_CrossPromotion.Corner).GetComponent<Controller_CrossPromotion>()!;
         MonetizationRig.Seconds(4.5f);
         Assert.False(c.usingDownloaded);

@@ -63,7 +63,7 @@ public class DrivingInputTests
     }
 
     [Fact]
-    public void Escape_pauses_while_driving_only()
+    public void Escape_pauses_while_driving_and_resumes_from_the_pause()
     {
         var script = ScriptedInput.Parse("wait 0.1\nkey Escape\nwait 0.3\nkey Escape\nwait 0.3");
         using var rig = new HudRig(input: script);
@@ -71,7 +71,9 @@ public class DrivingInputTests
         Assert.Equal(S.GAME_PAUSE, HudRig.State);
         Assert.True(rig.Shown("GamePause"));
         HudRig.Frames(30);
-        Assert.Equal(S.GAME_PAUSE, HudRig.State);
+        Assert.Equal(S.GAME_PLAY, HudRig.State);
+        Assert.False(rig.Shown("GamePause"));
+        Assert.True(rig.Shown("GamePlay"));
     }
 
     [Fact]

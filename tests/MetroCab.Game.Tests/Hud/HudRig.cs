@@ -32,8 +32,6 @@ public sealed class HudRig : IDisposable
     public HudRig(bool showTut = false, int isControlShow = 0, int control = 1, IInputSource? input = null)
     {
         Game = new GameFixture();
-        if (!SceneManager.IsRegistered(MainMenuPlaceholderScene.SceneName))
-            SceneManager.Register(MainMenuPlaceholderScene.SceneName, MainMenuPlaceholderScene.Build);
         Input.SetSource(input);
         StartupScene.CreatePersistentObjects();
         // The stored defaults are loaded by now; the case under test decides these.

@@ -78,16 +78,18 @@ public class MiniMapTests
 
         var boxes = rig.Boxes();
         Assert.Equal(3, boxes.Count);
-        // The taxi at the city's corner (0, 0) sits on the map's lower-left corner, a box half the marks' size.
-        Near(new Rect(-10.24f, 216f - 10.24f, 20.48f, 20.48f), boxes[0].localRect);
-        Assert.Same(rig.Map.playerIcon, boxes[0].style);
-        // A point at the far corner sits on the upper-right corner, one in the middle in the middle.
-        Near(new Rect(384f - 20.48f, -20.48f, 40.96f, 40.96f), boxes[1].localRect);
-        Assert.Same(rig.Map.sourceIcon, boxes[1].style);
-        Near(new Rect(192f - 20.48f, 108f - 20.48f, 40.96f, 40.96f), boxes[2].localRect);
-        Assert.Same(rig.Map.destinIcon, boxes[2].style);
+        // A point in the middle sits in the middle; one at the far corner would hang over the upper-right
+        // corner and is held just inside it.
+        Near(new Rect(384f - 40.96f, 0f, 40.96f, 40.96f), boxes[0].localRect);
+        Assert.Same(rig.Map.sourceIcon, boxes[0].style);
+        Near(new Rect(192f - 20.48f, 108f - 20.48f, 40.96f, 40.96f), boxes[1].localRect);
+        Assert.Same(rig.Map.destinIcon, boxes[1].style);
         // Boxes are placed inside the group: screen rectangles are offset by the map's corner.
-        Near(new Rect(25.6f + 192f - 20.48f, 64.8f + 108f - 20.48f, 40.96f, 40.96f), boxes[2].rect);
+        Near(new Rect(25.6f + 192f - 20.48f, 64.8f + 108f - 20.48f, 40.96f, 40.96f), boxes[1].rect);
+        // The taxi comes last, over the points: at the city's corner (0, 0) it sits in the map's lower-left
+        // corner, held inside, a box half the marks' size, its picture pointing up the map (it faces +z).
+        Near(new Rect(0f, 216f - 20.48f, 20.48f, 20.48f), boxes[2].localRect);
+        Assert.Same(rig.Map.headingIcons[0], boxes[2].style);
         foreach (var b in boxes) Assert.True(string.IsNullOrEmpty(b.text));
     }
 
@@ -118,8 +120,8 @@ public class MiniMapTests
 
         var boxes = rig.Boxes();
         Assert.Equal(2, boxes.Count);
-        Assert.Same(rig.Map.destinIcon, boxes[1].style);
-        Assert.Equal(rig.Map.MapPoint(new Vector3(70f, 0f, 70f)).X - rig.Map.iconHalfSize, boxes[1].localRect.x, 3);
+        Assert.Same(rig.Map.destinIcon, boxes[0].style);
+        Assert.Equal(rig.Map.MapPoint(new Vector3(70f, 0f, 70f)).X - rig.Map.iconHalfSize, boxes[0].localRect.x, 3);
     }
 
     [Fact]
@@ -129,7 +131,7 @@ public class MiniMapTests
         string[] Layers()
         {
             var names = new List<string>();
-            foreach (var b in rig.Boxes()) if (b.style != rig.Map.playerIcon) names.Add(b.style!.name);
+            foreach (var b in rig.Boxes()) if (b.style!.name != "playerIcon") names.Add(b.style.name);
             return names.ToArray();
         }
 

@@ -196,7 +196,7 @@ public class ScreenFlowTests
         Assert.False(S.isCarHasCust || S.showMoneyPrompt);
         Assert.Equal(0f, S.moneyPromptValue);
         HudRig.Frames(1);
-        Assert.Equal(MainMenuPlaceholderScene.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(GameScenes.MainMenu, SceneManager.GetActiveScene().name);
     }
 
     [Theory]
@@ -228,12 +228,6 @@ public class ScreenFlowTests
     }
 
     /// <summary>Stands in for the rating prompt on "Rate_Us".</summary>
-    public sealed class RatingProbe : Behaviour
-    {
-        public int asked;
-        public void rate_us() => asked++;
-    }
-
     [Theory]
     // stored "rate_check" (null: absent) → asked on the third round end, "rate_check" afterwards
     [InlineData(null, true, 0)]
@@ -242,17 +236,18 @@ public class ScreenFlowTests
     public void Every_third_round_end_asks_for_a_rating_until_the_player_has_rated(int? rateCheck, bool asks, int storedAfter)
     {
         using var rig = new HudRig();
-        var probe = new GameObject("Rate_Us").AddComponent<RatingProbe>();
+        // The start-up scene's persistent "Rate_Us" takes the request: its prompt shows.
+        var prompt = GameObject.Find("Rate_Us")!.GetComponent<Rateus_Handler>()!.rate_us_prompt!;
         if (rateCheck.HasValue) PlayerPrefs.SetInt("rate_check", rateCheck.Value);
         HudRig.State = S.GAME_OVER;
 
         rig.Ui.SetGameOver();
         rig.Ui.SetGameOver();
-        Assert.Equal(0, probe.asked);
+        Assert.False(prompt.activeSelf);
         Assert.Equal(2, rig.Ui.ratus_count);
         rig.Ui.SetGameOver();
 
-        Assert.Equal(asks ? 1 : 0, probe.asked);
+        Assert.Equal(asks, prompt.activeSelf);
         Assert.Equal(0, rig.Ui.ratus_count);
         Assert.True(PlayerPrefs.HasKey("rate_check"));
         Assert.Equal(storedAfter, PlayerPrefs.GetInt("rate_check"));
@@ -262,8 +257,9 @@ public class ScreenFlowTests
     public void The_statistics_strip_cycles_every_ten_seconds_of_play_and_stores_progress()
     {
         using var rig = new HudRig();
-        S.totalDistance = 1200; S.totalCrash = 7; S.totalDelivery = 31;
-        var expected = new[] { ("Total Distance", "1200"), ("Total Crash", "7"), ("Total Delivery", "31"), ("Total Distance", "1200") };
+        // Below the first achievement of each track, which would set its counter back to 0.
+        S.totalDistance = 900; S.totalCrash = 7; S.totalDelivery = 9;
+        var expected = new[] { ("Total Distance", "0.9 km"), ("Total Crash", "7"), ("Total Delivery", "9"), ("Total Distance", "0.9 km") };
 
         S.currentTime = 9.9f;
         S.currentMoney = 640;

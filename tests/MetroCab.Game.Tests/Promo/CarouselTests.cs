@@ -13,7 +13,7 @@ public class CarouselTests
 
     static Controller_CrossPromotion Menu(MonetizationRig rig)
     {
-        rig.Game.Boot(MainMenuPlaceholderScene.SceneName);
+        rig.Game.Boot(GameScenes.MainMenu);
         MonetizationRig.Frames(2);
         return MonetizationRig.Find(Controller_CrossPromotion.Corner).GetComponent<Controller_CrossPromotion>()!;
     }

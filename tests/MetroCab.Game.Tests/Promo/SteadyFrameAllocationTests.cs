@@ -15,7 +15,7 @@ public class MenuSteadyFrameAllocationTests
         rig.Web.Text("http://promo.test" + velkora_engine.HouseAdPath, "h#l#f#fl#60#10#t#0#1");
         rig.Web.Text("http://promo.test" + CrossPromotion.FeedPath, "http://i/a.png#x");
         rig.Web.Never("http://i/"); // the icon never arrives: the carousel keeps checking every 0.1 s
-        rig.Game.Boot(MainMenuPlaceholderScene.SceneName);
+        rig.Game.Boot(GameScenes.MainMenu);
         var c = MonetizationRig.Find(Controller_CrossPromotion.Corner).GetComponent<Controller_CrossPromotion>()!;
         MonetizationRig.Seconds(10.5f);
         Assert.True(MonetizationRig.Find(NativeAdView.ObjectName).GetComponent<NativeAdView>()!.bannerVisible);

@@ -282,7 +282,8 @@ public sealed class CarAI_NewDrivetrainTests
     [Fact]
     public void Steering_buttons_take_half_a_second_to_full_lock_and_a_tenth_back()
     {
-        using var rig = new VehicleTestRig();
+        // The record's turning rate (the taxi's own is quicker).
+        using var rig = new VehicleTestRig(c => c._vehicleSettings.improveControl.steerTurnRate = 2f);
         var c = rig.Controller;
         VehicleTestRig.Steer(1);
         VehicleTestRig.Tick(15);

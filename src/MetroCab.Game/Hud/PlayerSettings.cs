@@ -1,0 +1,66 @@
+using System;
+using MetroCab.Engine;
+
+namespace MetroCab.Game;
+
+/// <summary>The player's settings, kept in the stored preferences and applied at start: music and effects volume
+/// ("MusicVolume", "EffectsVolume", 0..1), graphics quality ("GraphicsQuality": 0 low, 1 medium, 2 high), full
+/// screen ("FullScreen", 1 or 0) and the driving keys (<see cref="KeyBindings"/>).</summary>
+public static class PlayerSettings
+{
+    public const string MusicVolumeKey = "MusicVolume", EffectsVolumeKey = "EffectsVolume";
+    public const string GraphicsQualityKey = "GraphicsQuality", FullScreenKey = "FullScreen";
+    public const int QualityLow = 0, QualityMedium = 1, QualityHigh = 2;
+
+    public static float musicVolume => AudioSource.GroupVolume(AudioGroup.Music);
+    public static float effectsVolume => AudioSource.GroupVolume(AudioGroup.Effects);
+    public static int graphicsQuality { get; private set; } = QualityHigh;
+    public static bool fullScreen => Screen.fullScreen;
+
+    /// <summary>Reads every stored setting and applies it; called once the persistent objects exist.</summary>
+    public static void ApplyStored()
+    {
+        AudioSource.SetGroupVolume(AudioGroup.Music, PlayerPrefs.GetFloat(MusicVolumeKey, 1f));
+        AudioSource.SetGroupVolume(AudioGroup.Effects, PlayerPrefs.GetFloat(EffectsVolumeKey, 1f));
+        // The background music plays on the shared-state object.
+        var music = GameObject.Find("Controller_StaticValues")?.GetComponent<AudioSource>();
+        if (music != null) music.group = AudioGroup.Music;
+        graphicsQuality = Math.Clamp(PlayerPrefs.GetInt(GraphicsQualityKey, QualityHigh), QualityLow, QualityHigh);
+        ApplyQuality(graphicsQuality);
+        // Only a stored choice changes the window; otherwise the window stays as the program opened it.
+        if (PlayerPrefs.HasKey(FullScreenKey)) Screen.fullScreen = PlayerPrefs.GetInt(FullScreenKey) != 0;
+        KeyBindings.Load();
+    }
+
+    public static void SetMusicVolume(float v)
+    {
+        AudioSource.SetGroupVolume(AudioGroup.Music, v);
+        PlayerPrefs.SetFloat(MusicVolumeKey, musicVolume);
+    }
+
+    public static void SetEffectsVolume(float v)
+    {
+        AudioSource.SetGroupVolume(AudioGroup.Effects, v);
+        PlayerPrefs.SetFloat(EffectsVolumeKey, effectsVolume);
+    }
+
+    public static void SetGraphicsQuality(int level)
+    {
+        graphicsQuality = Math.Clamp(level, QualityLow, QualityHigh);
+        PlayerPrefs.SetInt(GraphicsQualityKey, graphicsQuality);
+        ApplyQuality(graphicsQuality);
+    }
+
+    public static void SetFullScreen(bool on)
+    {
+        Screen.fullScreen = on;
+        PlayerPrefs.SetInt(FullScreenKey, on ? 1 : 0);
+    }
+
+    /// <summary>Hands the quality level to the drawing layer.</summary>
+    static void ApplyQuality(int level)
+    {
+        // TODO(lead): connect the engine's quality levels here once they land (0 low, 1 medium, 2 high).
+        _ = level;
+    }
+}
