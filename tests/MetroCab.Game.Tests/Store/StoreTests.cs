@@ -145,6 +145,32 @@ public class StoreSceneTests
     }
 
     [Fact]
+    public void From_the_garage_a_sandbox_purchase_of_pack_three_adds_5000_once_and_back_returns_to_the_garage()
+    {
+        using var rig = new MonetizationRig();
+        rig.Game.Boot(StoreScene.GarageScene);
+        MonetizationRig.Frames(2);
+        int money = S.currentMoney, balance = PlayerPrefs.GetInt(StoreManagerScript.BalanceKey);
+        MonetizationRig.Find("UI Root").SendMessage(nameof(Controller_Garage.Clicked_MoreCoins));
+        MonetizationRig.Frames(2);
+        Assert.Equal(StoreScene.SceneName, Runtime.Current.ActiveScene.name);
+
+        MonetizationRig.Click("Button_Buy_3");
+        MonetizationRig.Frames(1);
+        MonetizationRig.Click(SandboxBilling.WindowName + "/Window/Button_Confirm");
+        MonetizationRig.Frames(30);
+        Assert.Equal(money + 5000, S.currentMoney);
+        Assert.Equal(balance + 5000, PlayerPrefs.GetInt(StoreManagerScript.BalanceKey));
+
+        rig.Pointer.Tap(KeyCode.Escape);
+        MonetizationRig.Frames(3);
+        Assert.Equal(StoreScene.GarageScene, Runtime.Current.ActiveScene.name);
+        MonetizationRig.Frames(30);
+        Assert.Equal(money + 5000, S.currentMoney);
+        Assert.Equal(money + 5000, PlayerPrefs.GetInt("currentMoney"));
+    }
+
+    [Fact]
     public void Cancelling_writes_nothing_and_the_back_key_waits_for_the_storefront_window()
     {
         using var rig = new MonetizationRig();
