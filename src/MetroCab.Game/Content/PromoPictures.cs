@@ -37,8 +37,10 @@ public static class PromoPictures
 
     static void Tile(UIPainter p, Color dark, Color light, int kind)
     {
+        // The built-in pictures are dark cards with a coloured rim (the downloaded icons are bright).
         var box = RoundRect(2, 2, 96, 96, 20);
-        p.Fill(box, Vertical(2, light, 98, dark));
+        p.Fill(box, Vertical(2, Hex("#3B414D"), 98, Hex("#15171C")));
+        p.Stroke(RoundRect(5, 5, 90, 90, 17), 4f, light);
         switch (kind)
         {
             case 0: // a boat
@@ -60,7 +62,7 @@ public static class PromoPictures
                 break;
         }
         var text = StrokeFont.Centered(Titles[kind], 50, 88, 9, 2.2f, out var b);
-        p.Fill(text, White, b);
-        p.Stroke(box, 2f, A(Ink, 0.5f));
+        p.Fill(text, light, b);
+        p.Stroke(box, 2f, A(dark, 0.8f));
     }
 }
