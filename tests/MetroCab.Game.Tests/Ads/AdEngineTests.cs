@@ -256,6 +256,22 @@ public class AdMediationTests
     }
 
     [Fact]
+    public void The_house_ads_fail_to_load_when_the_promotion_service_is_unreachable()
+    {
+        using var rig = new MonetizationRig();
+        rig.Web.Text("http://ads.test" + AdEngine.RewardPath, "1");
+        rig.Game.Boot(GameScenes.Placeholder); // network 1 is the desktop's house-ad network
+        MonetizationRig.Frames(3);
+        var ev = new Events();
+        AdEngine._instance!.videoAd();
+        MonetizationRig.Frames(3);
+        Assert.Equal(new[] { "loading", "loaded", "sorry" }, ev.Seen);
+        Assert.True(MonetizationRig.Find(MonetizationObjects.PromptsName + "/SorryPrompt").activeSelf);
+        MonetizationRig.Click(MonetizationObjects.PromptsName + "/SorryPrompt/Button_Ok");
+        Assert.Null(GameObject.Find(MonetizationObjects.PromptsName + "/SorryPrompt"));
+    }
+
+    [Fact]
     public void Without_network_a_video_says_sorry_at_once_and_the_interstitial_prompt_stays_away()
     {
         using var rig = new MonetizationRig();
