@@ -13,6 +13,20 @@ public sealed class HouseAdNetwork : IFullScreenAdNetwork
     public IFullScreenAd NewRewardedVideo() => new HouseAd(true);
 
     /// <summary>The promotion picture feed's address (also used by the start-up engine's promotion picture).</summary>
+    // Pictures already shown, by address: a house ad that comes round again is not downloaded again.
+    static readonly System.Collections.Generic.Dictionary<string, Texture2D> _pictures = new();
+    const int KeepPictures = 16;
+
+    public static void ClearCache() => _pictures.Clear();
+
+    internal static Texture2D? Cached(string address) => _pictures.TryGetValue(address, out var t) ? t : null;
+
+    internal static void Keep(string address, Texture2D t)
+    {
+        if (_pictures.Count >= KeepPictures) _pictures.Clear();
+        _pictures[address] = t;
+    }
+
     public static string PictureFeed() =>
         MonetizationSettings.Join(MonetizationSettings.Current.PromoServer,
             "/links/cp.aspx?pid=" + velkora_engine.AppID + "&imei=" + velkora_engine.IMEI + "&aid=" + velkora_engine.AID + "&o=l");
@@ -46,7 +60,8 @@ public sealed class HouseAd : IFullScreenAd
         var feed = GameWeb.Get(HouseAdNetwork.PictureFeed());
         yield return feed;
         string address = "", target = "";
-        if (!feed.isError && PromoParsers.TryParsePromotionPicture(feed.text, out address, out target) && GameWeb.LooksLikeWebAddress(address))
+        if (!feed.isError && PromoParsers.TryParsePromotionPicture(feed.text, out address, out target) && GameWeb.LooksLikeWebAddress(address)
+            && (picture = HouseAdNetwork.Cached(address)) == null)
         {
             var download = GameWeb.Get(address);
             yield return download;
@@ -55,6 +70,7 @@ public sealed class HouseAd : IFullScreenAd
                 var decode = new PictureDecode(download.bytes);
                 yield return decode;
                 picture = decode.texture;
+                if (picture != null) HouseAdNetwork.Keep(address, picture);
             }
         }
         _loading = false;

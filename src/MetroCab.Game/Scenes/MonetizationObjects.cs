@@ -26,6 +26,7 @@ public static class MonetizationObjects
         StoreManagerScript.isOnceUpdateValue = false;
         AdLoading.instance = null;
         AdNetworks.Reset();
+        HouseAdNetwork.ClearCache();
     }
 
     public static void Create()
@@ -53,6 +54,7 @@ public static class MonetizationObjects
     {
         var go = new GameObject(EngineName);
         go.SetActive(false);
+        DontDestroyOnLoad(go);
         go.AddComponent<UIRoot>().drawBars = false;
         go.AddComponent<velkora_engine>();
         var caller = go.AddComponent<AdCoVideoAdCalling>();
@@ -74,6 +76,7 @@ public static class MonetizationObjects
     {
         var go = new GameObject(PromptsName);
         go.SetActive(false);
+        DontDestroyOnLoad(go);
         go.AddComponent<UIRoot>().drawBars = false;
         var loading = go.AddComponent<AdLoading>();
         loading.LoadingPrompt = LoadingPrompt(go.transform, "LoadingPrompt", "Loading your video…");

@@ -178,7 +178,15 @@ public sealed class PromoState
     public int NextHouseAd() => Interlocked.Increment(ref _houseAdTurn);
     public int NextPicture() => Interlocked.Increment(ref _pictureTurn);
 
-    public void Track(string game) => _hits.AddOrUpdate(game.Length > 16 ? game[..16] : game, 1, (_, n) => n + 1);
+    const int MaxTracked = 1000;
+
+    /// <summary>Counts a hit; ids beyond the first thousand seen are not kept (the table never grows without bound).</summary>
+    public void Track(string game)
+    {
+        string key = game.Length > 16 ? game[..16] : game;
+        if (_hits.Count >= MaxTracked && !_hits.ContainsKey(key)) return;
+        _hits.AddOrUpdate(key, 1, (_, n) => n + 1);
+    }
 
     /// <summary>Tracking hits received for a game since the service started.</summary>
     public long Hits(string game) => _hits.TryGetValue(game, out long n) ? n : 0;
