@@ -22,6 +22,7 @@ public static class Program
             catch (Exception e) { Console.Error.WriteLine($"{name}: {e.Message}"); }
         }
         Harness.Print(results);
+        if (filter.Length == 0 || "scene changes".Contains(filter, StringComparison.OrdinalIgnoreCase)) MenuCases.PrintSceneChanges();
         Debug.Sink = null;
         return 0;
     }

@@ -20,6 +20,9 @@ public sealed class DesktopHostOptions
     public Func<bool>? shouldQuit;
     /// <summary>Tick every frame by this many seconds instead of the measured frame time (repeatable runs).</summary>
     public float? fixedFrameSeconds;
+    /// <summary>Tick each frame by the time this gives for its frame number (1 for the first) instead of the
+    /// measured one (a recorded run played back in the window).</summary>
+    public Func<int, float>? frameTime;
     public string title = "Metro Cab";
     public int width = 1280;
     public int height = 720;
@@ -123,7 +126,7 @@ public static class DesktopHost
 
                 float measured = Rl.Raylib.GetFrameTime();
                 LastFrameSeconds = measured;
-                float dt = o.fixedFrameSeconds ?? Math.Clamp(measured, 0f, MaxFrameSeconds);
+                float dt = o.frameTime?.Invoke(Time.frameCount + 1) ?? o.fixedFrameSeconds ?? Math.Clamp(measured, 0f, MaxFrameSeconds);
 
                 // A fresh runtime (a reset) needs the world pass hooked in again.
                 Graphics.AttachToRuntime();

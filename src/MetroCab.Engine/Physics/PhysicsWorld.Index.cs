@@ -17,13 +17,24 @@ public sealed partial class PhysicsWorld
     /// <summary>A still static wider than this many cells either way goes in the list looked at every time.</summary>
     const int IndexLargeCells = 16;
 
+    /// <summary>A shape with its bounds, kept side by side so a query that passes it by reads nothing else.</summary>
+    struct IndexEntry
+    {
+        public JBoundingBox box;
+        public RigidBodyShape shape;
+    }
+
     bool _indexDirty = true;
     int _queryStamp;
-    readonly List<RigidBodyShape> _indexLarge = new(8);
-    readonly List<RigidBodyShape> _indexFill = new(2048);
-    RigidBodyShape[] _indexItems = Array.Empty<RigidBodyShape>();
+    IndexEntry[] _indexLarge = Array.Empty<IndexEntry>();
+    int _indexLargeCount;
+    readonly List<IndexEntry> _indexFill = new(2048);
+    IndexEntry[] _indexItems = Array.Empty<IndexEntry>();
     int[] _indexStart = new int[1];
     int _indexX0, _indexZ0, _indexNX, _indexNZ;
+    // The bounds of every body's shapes, worked out at the first query of a step.
+    JBoundingBox[] _bodyBoxes = new JBoundingBox[64];
+    int _bodyBoxesStep = -1;
 
     /// <summary>Statics came, went or started moving: the grid is rebuilt before the next query.</summary>
     internal void MarkIndexDirty() => _indexDirty = true;
@@ -37,8 +48,8 @@ public sealed partial class PhysicsWorld
     void BuildIndex()
     {
         _indexDirty = false;
-        _indexLarge.Clear();
         _indexFill.Clear();
+        var large = new List<IndexEntry>();
         // The still statics and their bounds in cells.
         int x0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, z1 = int.MinValue;
         for (int i = 0; i < _colliders.Count; i++)
@@ -49,23 +60,26 @@ public sealed partial class PhysicsWorld
             {
                 var shape = c._shapes[s];
                 var box = shape.WorldBoundingBox;
+                var entry = new IndexEntry { box = box, shape = shape };
                 if (!float.IsFinite(box.Min.X) || !float.IsFinite(box.Max.X) || !float.IsFinite(box.Min.Z) || !float.IsFinite(box.Max.Z)
                     || (box.Max.X - box.Min.X) > IndexLargeCells * IndexCell || (box.Max.Z - box.Min.Z) > IndexLargeCells * IndexCell)
                 {
-                    _indexLarge.Add(shape);
+                    large.Add(entry);
                     continue;
                 }
-                _indexFill.Add(shape);
+                _indexFill.Add(entry);
                 x0 = Math.Min(x0, (int)MathF.Floor(box.Min.X / IndexCell));
                 z0 = Math.Min(z0, (int)MathF.Floor(box.Min.Z / IndexCell));
                 x1 = Math.Max(x1, (int)MathF.Floor(box.Max.X / IndexCell));
                 z1 = Math.Max(z1, (int)MathF.Floor(box.Max.Z / IndexCell));
             }
         }
+        _indexLarge = large.ToArray();
+        _indexLargeCount = _indexLarge.Length;
         if (_indexFill.Count == 0)
         {
             _indexNX = _indexNZ = 0;
-            _indexItems = Array.Empty<RigidBodyShape>();
+            _indexItems = Array.Empty<IndexEntry>();
             _indexStart = new int[1];
             return;
         }
@@ -78,22 +92,22 @@ public sealed partial class PhysicsWorld
         // Count, then place: each cell's shapes in the order of the colliders.
         for (int i = 0; i < _indexFill.Count; i++)
         {
-            var box = _indexFill[i].WorldBoundingBox;
+            var box = _indexFill[i].box;
             int cx0 = CellX(box.Min.X), cx1 = CellX(box.Max.X), cz0 = CellZ(box.Min.Z), cz1 = CellZ(box.Max.Z);
             for (int z = cz0; z <= cz1; z++)
                 for (int x = cx0; x <= cx1; x++) start[z * _indexNX + x + 1]++;
         }
         for (int k = 0; k < cells; k++) start[k + 1] += start[k];
-        var items = new RigidBodyShape[start[cells]];
+        var items = new IndexEntry[start[cells]];
         var next = new int[cells];
         Array.Copy(start, next, cells);
         for (int i = 0; i < _indexFill.Count; i++)
         {
-            var shape = _indexFill[i];
-            var box = shape.WorldBoundingBox;
+            var entry = _indexFill[i];
+            var box = entry.box;
             int cx0 = CellX(box.Min.X), cx1 = CellX(box.Max.X), cz0 = CellZ(box.Min.Z), cz1 = CellZ(box.Max.Z);
             for (int z = cz0; z <= cz1; z++)
-                for (int x = cx0; x <= cx1; x++) items[next[z * _indexNX + x]++] = shape;
+                for (int x = cx0; x <= cx1; x++) items[next[z * _indexNX + x]++] = entry;
         }
         _indexItems = items;
         _indexStart = start;
@@ -107,30 +121,37 @@ public sealed partial class PhysicsWorld
         var found = _overlapCandidates;
         found.Clear();
         int stamp = ++_queryStamp;
-        for (int i = 0; i < _indexLarge.Count; i++)
-            if (Overlaps(_indexLarge[i].WorldBoundingBox, box)) found.Add(_indexLarge[i]);
+        var large = _indexLarge;
+        for (int i = 0; i < _indexLargeCount; i++)
+            if (Overlaps(large[i].box, box)) found.Add(large[i].shape);
         if (_indexNX > 0)
         {
             int cx0 = Math.Max(0, CellX(box.Min.X)), cx1 = Math.Min(_indexNX - 1, CellX(box.Max.X));
             int cz0 = Math.Max(0, CellZ(box.Min.Z)), cz1 = Math.Min(_indexNZ - 1, CellZ(box.Max.Z));
+            var items = _indexItems;
+            var start = _indexStart;
             for (int z = cz0; z <= cz1; z++)
                 for (int x = cx0; x <= cx1; x++)
                 {
                     int cell = z * _indexNX + x;
-                    for (int k = _indexStart[cell]; k < _indexStart[cell + 1]; k++)
+                    for (int k = start[cell]; k < start[cell + 1]; k++)
                     {
-                        var shape = _indexItems[k];
+                        if (!Overlaps(items[k].box, box)) continue;
+                        var shape = items[k].shape;
                         var cs = (IColliderShape)shape;
                         if (cs.QueryStamp == stamp) continue;
                         cs.QueryStamp = stamp;
-                        if (Overlaps(shape.WorldBoundingBox, box)) found.Add(shape);
+                        found.Add(shape);
                     }
                 }
         }
+        RefreshBodyBoxes();
+        var boxes = _bodyBoxes;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (!Overlaps(boxes[i], box)) continue;
             var rb = _bodies[i];
-            if (ReferenceEquals(rb, _qIgnore) || !Overlaps(BodyBounds(rb), box)) continue;
+            if (ReferenceEquals(rb, _qIgnore)) continue;
             var cols = rb._colliders;
             for (int k = 0; k < cols.Count; k++) AddOverlapping(cols[k], box);
         }
@@ -141,26 +162,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The bounds of all a body's shapes, worked out once per step.</summary>
-    JBoundingBox BodyBounds(Rigidbody rb)
+    /// <summary>The bounds of all each body's shapes, once per step (and again after a body or collider came or
+    /// went).</summary>
+    void RefreshBodyBoxes()
     {
-        if (rb._boundsStamp == _step + 1) return rb._bounds;
-        rb._boundsStamp = _step + 1;
-        var min = new JVector(float.MaxValue);
-        var max = new JVector(float.MinValue);
-        var cols = rb._colliders;
-        for (int k = 0; k < cols.Count; k++)
+        if (_bodyBoxesStep == _step) return;
+        _bodyBoxesStep = _step;
+        if (_bodyBoxes.Length < _bodies.Count) _bodyBoxes = new JBoundingBox[Math.Max(_bodies.Count, _bodyBoxes.Length * 2)];
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            var shapes = cols[k]._shapes;
-            for (int s = 0; s < shapes.Count; s++)
+            var min = new JVector(float.MaxValue);
+            var max = new JVector(float.MinValue);
+            var cols = _bodies[i]._colliders;
+            for (int k = 0; k < cols.Count; k++)
             {
-                var b = shapes[s].WorldBoundingBox;
-                min = JVector.Min(min, b.Min);
-                max = JVector.Max(max, b.Max);
+                var shapes = cols[k]._shapes;
+                for (int s = 0; s < shapes.Count; s++)
+                {
+                    var b = shapes[s].WorldBoundingBox;
+                    min = JVector.Min(min, b.Min);
+                    max = JVector.Max(max, b.Max);
+                }
             }
+            _bodyBoxes[i] = new JBoundingBox(min, max);
         }
-        rb._bounds = new JBoundingBox(min, max);
-        return rb._bounds;
     }
 
     void AddOverlapping(Collider c, in JBoundingBox box)

@@ -249,10 +249,34 @@ public sealed partial class PhysicsWorld
         }
         Vector3 v = (toCom - fromCom) / dt;
         Vector3 w = AngularVelocityBetween(bq, rot) / dt;
-        body.Velocity = v.ToJ();
-        body.AngularVelocity = w.ToJ();
+        SetVelocities(body, v, w);
         if (!body.IsActive && (v != Vector3.Zero || w != Vector3.Zero)) body.SetActivationState(true);
     }
+
+    /// <summary>Gives a body its velocities for the coming step. Jitter2's property setters also refit the body's
+    /// bounds in the broadphase (for continuous collision) and wake its neighbours, which costs more than the rest
+    /// of this layer's step together; the step itself refits what moves, and the callers wake the body. So the
+    /// velocities go straight into the body's data, unless the body's motion is restricted (the setters apply
+    /// that) or a continuous body's speed jumps (its swept bounds must grow now).</summary>
+    static void SetVelocities(RigidBody body, Vector3 v, Vector3 w)
+    {
+        ref RigidBodyData data = ref body.Data;
+        bool plain = body.AllowedMotion == MotionAxes.All
+                     && (!body.EnableCcd || Vector3.DistanceSquared(data.Velocity.ToV(), v) < CcdRefitSpeedChange * CcdRefitSpeedChange);
+        if (plain)
+        {
+            data.Velocity = v.ToJ();
+            data.AngularVelocity = w.ToJ();
+        }
+        else
+        {
+            body.Velocity = v.ToJ();
+            body.AngularVelocity = w.ToJ();
+        }
+    }
+
+    /// <summary>A continuous body whose speed changes more than this in one go has its swept bounds refitted.</summary>
+    const float CcdRefitSpeedChange = 1f;
 
     void UpdateShapePose(Rigidbody rb, Collider c, Vector3 relPos, Quaternion relRot)
     {
@@ -330,8 +354,7 @@ public sealed partial class PhysicsWorld
                 if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
                 if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
             }
-            body.Velocity = v.ToJ();
-            body.AngularVelocity = w.ToJ();
+            SetVelocities(body, v, w);
             rb._preStepVelocity = v;
         }
     }

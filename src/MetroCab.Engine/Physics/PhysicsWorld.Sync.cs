@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld
         }
         rb._index = _bodies.Count;
         _bodies.Add(rb);
+        _bodyBoxesStep = -1;
         rb._massDirty = true;
         _dirty = true;
         // Colliders below may now belong to this body.
@@ -125,6 +126,7 @@ public sealed partial class PhysicsWorld
         else _bodies.Remove(rb);
         rb._index = -1;
         rb._world = null;
+        _bodyBoxesStep = -1;
         _dirty = true;
     }
 
@@ -246,7 +248,7 @@ public sealed partial class PhysicsWorld
         {
             body = owner._body!;
             owner._colliders.Add(c);
-            owner._boundsStamp = 0;
+            _bodyBoxesStep = -1;
             if (!c.isTrigger && !c.IsMesh) owner._massDirty = true;
             _dirty |= owner._massDirty;
         }
@@ -297,7 +299,7 @@ public sealed partial class PhysicsWorld
         if (c._owner != null)
         {
             c._owner._colliders.Remove(c);
-            c._owner._boundsStamp = 0;
+            _bodyBoxesStep = -1;
         }
         c._staticBody = null;
         c._owner = null;

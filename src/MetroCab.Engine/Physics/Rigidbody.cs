@@ -344,10 +344,6 @@ public sealed class Rigidbody : Behaviour, IEngineComponent
     }
 
     internal Vector3 StoredVelocity => _velocity;
-
-    // The bounds of the body's shapes for queries, and the step they were worked out in (plus one).
-    internal Jitter2.LinearMath.JBoundingBox _bounds;
-    internal int _boundsStamp;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)

@@ -35,6 +35,8 @@ public sealed class ScoreUI : Behaviour
     /// <summary>The period the view shows now.</summary>
     public RankingPeriod Period { get; private set; } = RankingPeriod.Today;
 
+    static readonly WaitForSeconds LoadingStep = new(0.1f);
+
     GameObject? _worldTab, _topTab, _todayTab, _weekTab, _monthTab, _notice;
     UILabel? _noticeLabel;
     Coroutine? _loading;
@@ -75,7 +77,7 @@ public sealed class ScoreUI : Behaviour
         int dots = 1;
         while (!AllClickEvent && !ResponseFail)
         {
-            yield return new WaitForSeconds(0.1f);
+            yield return LoadingStep;
             if (AllClickEvent || ResponseFail) yield break;
             dots = dots % 3 + 1;
             Notice(dots == 1 ? "Loading Data." : dots == 2 ? "Loading Data.." : "Loading Data...");

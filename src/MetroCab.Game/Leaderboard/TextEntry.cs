@@ -77,9 +77,14 @@ public sealed class TextEntry : Behaviour
         _blink = 0f;
     }
 
+    string? _placedFor;
+
     void PlaceCaret()
     {
         var l = label!;
+        // Measure again only when the text has changed.
+        if (ReferenceEquals(_placedFor, l.text)) return;
+        _placedFor = l.text;
         var r = l.canvasRect;
         Rect target;
         if (l.multiLine && l.verticalAlignment == UIVerticalAlignment.Top)

@@ -366,7 +366,7 @@ public sealed class Controller_Garage : Behaviour
         Shared()?.SetPrefabs_All();
     }
 
-    public void BuySpeed(int k) { S.totalCarValue += 1; Buy(0, k); }
+    public void BuySpeed(int k) { S.AddTo(ref S.totalCarValue, 1); Buy(0, k); }
     public void BuyTexture(int k) => Buy(1, k);
     public void BuySteer(int k) => Buy(2, k);
     public void BuyRepair(int k) => Buy(3, k);

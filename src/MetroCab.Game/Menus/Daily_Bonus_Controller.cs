@@ -55,7 +55,7 @@ public sealed class Daily_Bonus_Controller : Behaviour
     public void Clicked_Bonus_Button_Ok()
     {
         if (dailyBonus != null && !dailyBonus.activeSelf) return;
-        int money = PlayerPrefs.GetInt("currentMoney") + bonusCoin;
+        int money = Controller_StaticValues.Plus(PlayerPrefs.GetInt("currentMoney"), bonusCoin);
         PlayerPrefs.SetInt("currentMoney", money);
         Controller_StaticValues.currentMoney = PlayerPrefs.GetInt("currentMoney");
         dailyBonus?.SetActive(false);

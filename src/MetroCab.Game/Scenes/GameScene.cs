@@ -127,7 +127,7 @@ public static class GameScene
         for (int g = 0; g < 12; g++)
         {
             var group = Child(rings, Controller_PositionFinder.GroupName(g));
-            var spots = g < city.pointGroups.Count ? city.pointGroups[g] : Array.Empty<CurbSpot>();
+            var spots = g < city.pointGroups.Count ? city.pointGroups[g] : Array.Empty<KerbSpot>();
             for (int i = 0; i < spots.Count; i++)
             {
                 var point = Child(group, "Point_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -174,10 +174,11 @@ public sealed class CarAI : Behaviour
         if (Cast(pos, right, sidewaySensorLength, out hit) && IsObstacle(hit)) { _flag++; avoid -= 0.5f; }
         if (Cast(pos, -right, sidewaySensorLength, out hit) && IsObstacle(hit)) { _flag++; avoid += 0.5f; }
 
-        // Only the centre ray sees it: turn the way the surface faces (in the car's own frame). A face square
-        // across the way gives no side, and the car passes it on the left, as overtaking traffic does.
+        // Only the centre ray sees it: turn the way the surface faces (in the car's own frame): a face turned to
+        // the left steers left, any other to the right. A face square across the way (its normal's x zero, give
+        // or take rounding) counts as not turned left.
         if (avoid == 0f && Cast(start, fwd, sensorLength, out hit) && IsObstacle(hit))
-            avoid = t.InverseTransformDirection(hit.normal).X > SquareFace ? 1f : -1f;
+            avoid = t.InverseTransformDirection(hit.normal).X < -SquareFace ? -1f : 1f;
 
         // Backing up when stuck.
         float speed = _body!.velocity.Length();
@@ -244,7 +245,7 @@ public sealed class CarAI : Behaviour
         if (!IsTaxi(collision)) return;
         _taxiContacts++;
         if (_taxiContacts > 1 || Time.time - _taxiLeftAt < BumpSettle) return;
-        Controller_StaticValues.currentScore += BumpScore;
+        Controller_StaticValues.AddTo(ref Controller_StaticValues.currentScore, BumpScore);
         if (!Controller_StaticValues.showScorePrompt)
         {
             Controller_StaticValues.scorePromptValue = BumpScore;

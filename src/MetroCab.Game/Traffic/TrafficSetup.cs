@@ -93,18 +93,43 @@ public static class TrafficSetup
                 loops[car.loop] = path;
             }
             Color paint = car.kind == TrafficVehicleKind.Bus ? BusLivery : TrafficModels.Paints[car.paint % TrafficModels.Paints.Length];
-            var go = BuildTrafficCar(car.name, car.kind, paint, path, SpeedFor(car.loop), scene.root.transform);
-            scene._cars.Add(go.GetComponent<Traffic_Driver>()!);
+            int skip = StartSkipClearOf(path, Traffic_Driver.StartingTarget(car.name, 0), city.taxiStart.position);
+            var go = BuildTrafficCar(car.name, car.kind, paint, path, SpeedFor(car.loop), scene.root.transform, skip);
+            var driver = go.GetComponent<Traffic_Driver>()!;
+            driver.isRoad = city.IsOnRoad;
+            if (city.laneLoops[car.loop].laneWidth > 0f) driver.laneWidth = city.laneLoops[car.loop].laneWidth;
+            scene._cars.Add(driver);
             scene._carLoops.Add(car.loop);
         }
 
         if (city.aiLoop.count >= 2)
         {
             var aiPath = BuildPath("AiLoop", city.aiLoop.waypoints, paths.transform);
-            scene.aiCar = BuildAiCar(aiPath, 0, scene.root.transform).GetComponent<CarAI>();
+            int start = StartSkipClearOf(aiPath, 1, city.taxiStart.position);
+            scene.aiCar = BuildAiCar(aiPath, start, scene.root.transform).GetComponent<CarAI>();
         }
         return scene;
     }
+
+    /// <summary>No car starts near where the taxi starts: it would sit on the taxi, or run into it at once.</summary>
+    public const float StartClearance = 30f;
+
+    /// <summary>How many waypoints past 'target' a car must start for the waypoint it starts at (the one before
+    /// its target) to be clear of the point by <see cref="StartClearance"/>, level distance.</summary>
+    public static int StartSkipClearOf(Transform[] path, int target, Vector3 point)
+    {
+        int n = path.Length;
+        if (n == 0) return 0;
+        for (int skip = 0; skip < n; skip++)
+        {
+            Vector3 from = path[(((target + skip - 1) % n) + n) % n].position;
+            Vector3 to = path[(((target + skip) % n) + n) % n].position;
+            if (LevelDistance(from, point) >= StartClearance && LevelDistance(to, point) >= StartClearance) return skip;
+        }
+        return 0;
+    }
+
+    static float LevelDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     /// <summary>One object per waypoint, named by its index, under a holder of the given name.</summary>
     public static Transform[] BuildPath(string name, IReadOnlyList<Vector3> points, Transform? parent)
@@ -124,7 +149,8 @@ public static class TrafficSetup
 
     /// <summary>A traffic car on a loop: placed at the waypoint before the one its name starts it toward, facing
     /// that one. Kinematic body with a box collider (the taxi hits it), the driver, and rolling wheels.</summary>
-    public static GameObject BuildTrafficCar(string name, TrafficVehicleKind kind, Color paint, Transform[] path, float speed, Transform? parent)
+    public static GameObject BuildTrafficCar(string name, TrafficVehicleKind kind, Color paint, Transform[] path, float speed, Transform? parent,
+        int startSkip = 0)
     {
         int layer = CarLayer;
         var go = new GameObject(name) { layer = layer };
@@ -149,6 +175,8 @@ public static class TrafficSetup
         driver.stopForTaxi = true;
         // A long vehicle looks ahead from near its nose, as a car's probe does from its middle.
         driver.probeOffset = MathF.Max(0f, model.length * 0.5f - 2.3f);
+        driver.halfLength = model.length * 0.5f;
+        driver.startSkip = startSkip;
 
         var wheels = go.AddComponent<RollingWheels>();
         wheels.wheels = visual.wheels;
@@ -159,7 +187,7 @@ public static class TrafficSetup
 
         if (path.Length > 0)
         {
-            int target = Traffic_Driver.StartingTarget(name, 0);
+            int target = Traffic_Driver.StartingTarget(name, 0) + startSkip;
             int n = path.Length;
             Vector3 from = path[((target - 1) % n + n) % n].position, to = path[target % n].position;
             var pos = new Vector3(from.X, from.Y + TrafficOriginHeight, from.Z);

@@ -29,6 +29,21 @@ public sealed class Traffic_Driver : Behaviour
     /// see through it), so the probe cannot find it; it is checked directly against the taxi's body box.</summary>
     public bool stopForTaxi;
 
+    /// <summary>Half the car's length: where its nose is, ahead of its origin.</summary>
+    public float halfLength = 2.3f;
+    /// <summary>Room kept in front of the nose while the taxi is in the car's lane ahead, metres: a car does not
+    /// sit on the taxi's bumper (between it and the chase camera, in the way of reversing).</summary>
+    public float taxiGap = 12f;
+    /// <summary>Seconds held by the taxi before the car drives round it.</summary>
+    public float passAfter = 4f;
+    /// <summary>How far to the side the car moves to drive round the taxi: one lane.</summary>
+    public float laneWidth = 3.5f;
+    /// <summary>Whether a point is on the carriageway (the city's streets); null where anything goes.</summary>
+    public Func<Vector3, bool>? isRoad;
+    /// <summary>Offset the start this many waypoints along the loop (the city keeps cars clear of where the taxi
+    /// starts).</summary>
+    public int startSkip;
+
     /// <summary>The probe reaches this far along the car's forward direction.</summary>
     public const float ProbeDistance = 1f;
     const string CarLayerName = "CAR";
@@ -37,6 +52,10 @@ public sealed class Traffic_Driver : Behaviour
     public bool isHeld => _held;
     /// <summary>Whether the player's taxi held the car in its last drive.</summary>
     public bool isHeldByTaxi => _heldByTaxi;
+    /// <summary>Driving round the taxi, in another lane, until the taxi is behind.</summary>
+    public bool isPassing => _passing;
+    /// <summary>How far to the right of its loop the car drives now (negative: to the left), metres.</summary>
+    public float laneShift => _shift;
     /// <summary>The traffic car the probe found in front in the last drive, if it found one (the car may still
     /// have gone on, when the two held each other).</summary>
     public Traffic_Driver? heldBy => _heldBy;
@@ -48,6 +67,17 @@ public sealed class Traffic_Driver : Behaviour
     Traffic_Driver? _heldBy;
     int _order;
     static int _nextOrder;
+    float _heldByTaxiFor, _shift, _shiftTarget, _passTime;
+    bool _passing;
+
+    /// <summary>Sideways speed while changing lanes, metres per second.</summary>
+    const float ShiftRate = 1.75f;
+    /// <summary>A pass ends when the taxi is this far behind the car's tail, or after this long in any case.</summary>
+    const float PassClearance = 4f, PassMaxTime = 15f;
+    /// <summary>Share of its speed a car keeps while pulling out to pass.</summary>
+    const float PullOutSpeed = 0.35f;
+    /// <summary>Room kept beside the car's body (half its width and a little) while it passes the taxi.</summary>
+    const float PassingHalfWidth = 1.25f;
 
     /// <summary>The starting waypoints of the named cars, so that cars sharing a loop start spread along it.</summary>
     public static int StartingTarget(string carName, int sceneValue) => carName switch
@@ -77,6 +107,8 @@ public sealed class Traffic_Driver : Behaviour
     protected override void Start()
     {
         currentTarget = StartingTarget(name, currentTarget);
+        if (startSkip != 0 && path != null && path.Length > 0)
+            currentTarget = ((currentTarget + startSkip) % path.Length + path.Length) % path.Length;
         int layer = LayerMask.NameToLayer(CarLayerName);
         _mask = layer >= 0 ? 1 << layer : 0;
     }
@@ -91,7 +123,7 @@ public sealed class Traffic_Driver : Behaviour
         float dt = Time.deltaTime;
 
         // Waypoint: reached when within the minimum distance, measured level with the car.
-        Vector3 goal = Level(p[currentTarget], pos.Y);
+        Vector3 goal = Goal(p, pos.Y);
         if (Vector3.Distance(pos, goal) < minimumDistance)
         {
             currentTarget++;
@@ -99,19 +131,35 @@ public sealed class Traffic_Driver : Behaviour
         }
 
         // Turn toward the (possibly new) waypoint, never tilting: the goal is taken at the car's own height.
-        goal = Level(p[currentTarget], pos.Y);
+        goal = Goal(p, pos.Y);
         Vector3 toGoal = goal - pos;
         if (toGoal.LengthSquared() > 1e-8f)
             t.rotation = Quat.Slerp(t.rotation, Quat.LookRotation(Vector3.Normalize(toGoal)), dt * rotationSpeed);
 
-        // Move unless another car is right in front.
+        // Move unless another car is right in front, or the taxi is in the lane ahead.
         Vector3 forward = t.forward;
         _heldBy = null;
         _held = Blocked(pos, forward);
         if (_held && _heldBy != null && InStandoff()) _held = false;
-        _heldByTaxi = !_held && stopForTaxi && TaxiAhead(pos, forward);
+        _heldByTaxi = !_held && stopForTaxi && TaxiInTheWay(pos, forward, dt);
         if (_heldByTaxi) _held = true;
-        if (!_held) t.position = pos + forward * (speed * dt);
+        // Pulling out round the taxi is done slowly, so the car is in the next lane before it draws level.
+        float v = _passing && MathF.Abs(_shiftTarget - _shift) > 0.3f ? speed * PullOutSpeed : speed;
+        _shift = Mathf.MoveTowards(_shift, _shiftTarget, ShiftRate * dt);
+        if (!_held) t.position = pos + forward * (v * dt);
+    }
+
+    /// <summary>The current waypoint at the car's height, moved sideways by the lane shift (across the leg that
+    /// leads to it).</summary>
+    Vector3 Goal(Transform[] p, float height)
+    {
+        Vector3 goal = Level(p[currentTarget], height);
+        if (_shift == 0f) return goal;
+        Vector3 from = p[currentTarget == 0 ? p.Length - 1 : currentTarget - 1].position;
+        var leg = new Vector3(goal.X - from.X, 0f, goal.Z - from.Z);
+        float len = leg.Length();
+        if (len < 1e-4f) return goal;
+        return goal + new Vector3(leg.Z, 0f, -leg.X) / len * _shift;
     }
 
     static Vector3 Level(Transform waypoint, float height)
@@ -134,29 +182,117 @@ public sealed class Traffic_Driver : Behaviour
     const string TaxiName = "Car";
     const float TaxiLookupInterval = 1f;
 
-    /// <summary>Whether the taxi's body box lies within the probe: within the probe's radius of its path.</summary>
-    bool TaxiAhead(Vector3 pos, Vector3 forward)
+    /// <summary>Whether the taxi holds the car this frame. Not passing: the taxi's body in the car's lane ahead,
+    /// within the gap of the nose, holds it; held a few seconds, the car starts round it in another lane where
+    /// the road allows. Passing: only the taxi right at the nose holds it, and once the taxi is behind, the car
+    /// goes back to its lane.</summary>
+    bool TaxiInTheWay(Vector3 pos, Vector3 forward, float dt)
+    {
+        var box = TaxiBox();
+        if (box == null)
+        {
+            _heldByTaxiFor = 0f;
+            EndPass();
+            return false;
+        }
+        Vector3 right = new(forward.Z, 0f, -forward.X);
+        float rl = right.Length();
+        right = rl > 1e-6f ? right / rl : Vec.right;
+        Vector3 nose = pos + forward * halfLength;
+
+        if (_passing)
+        {
+            _passTime += dt;
+            Project(box, nose, forward, right, out float along, out float extAlong, out _, out _);
+            if (along + extAlong < -(2f * halfLength + PassClearance) || _passTime > PassMaxTime) EndPass();
+            return InLane(box, nose, forward, right, 0f, radius + ProbeDistance, PassingHalfWidth);
+        }
+
+        if (!InLane(box, nose, forward, right, 0f, taxiGap, radius))
+        {
+            _heldByTaxiFor = 0f;
+            return false;
+        }
+        _heldByTaxiFor += dt;
+        if (_heldByTaxiFor >= passAfter && !TryStartPass(box, pos, nose, forward, right))
+            _heldByTaxiFor = passAfter - 1f;   // no room now: look again in a second
+        return !_passing;
+    }
+
+    BoxCollider? TaxiBox()
     {
         var box = _taxiBox;
-        if (box == null || !box.IsAlive || !box.isActiveAndEnabled)
+        if (box != null && box.IsAlive && box.isActiveAndEnabled) return box;
+        _taxiBox = null;
+        // The taxi may come later or be replaced: look for it again now and then, not every frame.
+        if (Time.time < _nextTaxiLookup) return null;
+        _nextTaxiLookup = Time.time + TaxiLookupInterval;
+        return _taxiBox = FindTaxiBox();
+    }
+
+    /// <summary>Whether the taxi's box reaches into the lane (halfWidth either side of the car's line, moved
+    /// sideways by 'offset') between the car's middle and 'reach' ahead of its nose.</summary>
+    bool InLane(BoxCollider box, Vector3 nose, Vector3 forward, Vector3 right, float offset, float reach, float halfWidth)
+    {
+        Project(box, nose, forward, right, out float along, out float extAlong, out float side, out float extSide);
+        if (along - extAlong > reach || along + extAlong < -halfLength) return false;
+        return MathF.Abs(side - offset) - extSide < halfWidth;
+    }
+
+    /// <summary>The taxi's box seen from the nose: the centre's distance along and across the car's heading, and
+    /// the box's half-extents in those directions.</summary>
+    static void Project(BoxCollider box, Vector3 nose, Vector3 forward, Vector3 right,
+        out float along, out float extAlong, out float side, out float extSide)
+    {
+        var t = box.transform;
+        Vector3 c = t.TransformPoint(box.center) - nose;
+        Vector3 h = box.size * 0.5f;
+        Vector3 ax = t.TransformVector(new Vector3(h.X, 0f, 0f));
+        Vector3 ay = t.TransformVector(new Vector3(0f, h.Y, 0f));
+        Vector3 az = t.TransformVector(new Vector3(0f, 0f, h.Z));
+        along = Vector3.Dot(c, forward);
+        side = Vector3.Dot(c, right);
+        extAlong = MathF.Abs(Vector3.Dot(ax, forward)) + MathF.Abs(Vector3.Dot(ay, forward)) + MathF.Abs(Vector3.Dot(az, forward));
+        extSide = MathF.Abs(Vector3.Dot(ax, right)) + MathF.Abs(Vector3.Dot(ay, right)) + MathF.Abs(Vector3.Dot(az, right));
+    }
+
+    /// <summary>Moves out a lane to drive round the taxi: first on the side away from it, else the other, where
+    /// the lane is road for the length of the pass and the taxi is not in it.</summary>
+    bool TryStartPass(BoxCollider box, Vector3 pos, Vector3 nose, Vector3 forward, Vector3 right)
+    {
+        Project(box, nose, forward, right, out _, out _, out float side, out _);
+        float first = side > 0f ? -1f : 1f;
+        for (int k = 0; k < 2; k++)
         {
-            _taxiBox = null;
-            // The taxi may come later or be replaced: look for it again now and then, not every frame.
-            if (Time.time < _nextTaxiLookup) return false;
-            _nextTaxiLookup = Time.time + TaxiLookupInterval;
-            box = _taxiBox = FindTaxiBox();
-            if (box == null) return false;
-        }
-        Vector3 origin = probeOffset != 0f ? pos + forward * probeOffset : pos;
-        float reach = radius + ProbeDistance + box.size.Length() * 0.5f + 1f;
-        if (Vector3.DistanceSquared(box.transform.position, origin) > reach * reach) return false;
-        float r2 = radius * radius;
-        for (int i = 0; i <= 2; i++)
-        {
-            Vector3 p = origin + forward * (ProbeDistance * 0.5f * i);
-            if (Vector3.DistanceSquared(ClosestOnBox(box, p), p) <= r2) return true;
+            float dir = k == 0 ? first : -first;
+            float offset = dir * laneWidth;
+            if (InLane(box, nose, forward, right, offset, taxiGap, PassingHalfWidth)) continue;
+            if (!RoadAlong(pos, forward, right, offset, dir)) continue;
+            _shiftTarget = offset;
+            _passing = true;
+            _passTime = 0f;
+            _heldByTaxiFor = 0f;
+            return true;
         }
         return false;
+    }
+
+    bool RoadAlong(Vector3 pos, Vector3 forward, Vector3 right, float offset, float dir)
+    {
+        if (isRoad == null) return true;
+        // The lane's middle and its outer edge (the car's half-width beyond), over the length of a pass.
+        for (float s = 0f; s <= 2f * taxiGap + 1e-3f; s += taxiGap * 0.5f)
+        {
+            Vector3 p = pos + forward * s + right * offset;
+            if (!isRoad(p) || !isRoad(p + right * (dir * 1f))) return false;
+        }
+        return true;
+    }
+
+    void EndPass()
+    {
+        _passing = false;
+        _shiftTarget = 0f;
     }
 
     static BoxCollider? FindTaxiBox()
@@ -175,15 +311,6 @@ public sealed class Traffic_Driver : Behaviour
         foreach (var b in taxi.GetComponentsInChildren<BoxCollider>())
             if (!b.isTrigger && (best == null || b.size.Z > best.size.Z)) best = b;
         return best;
-    }
-
-    static Vector3 ClosestOnBox(BoxCollider box, Vector3 p)
-    {
-        var t = box.transform;
-        Vector3 local = t.InverseTransformPoint(p) - box.center;
-        Vector3 h = box.size * 0.5f;
-        local = Vector3.Clamp(local, -h, h);
-        return t.TransformPoint(local + box.center);
     }
 
     /// <summary>Cars that hold each other (crossing paths at a junction, each seeing the other within its

@@ -156,7 +156,8 @@ public sealed partial class CarAI_New
         {
             var w = _wheelOrder[i];
             if (w?.wheelCollider == null) continue;
-            float z = transform.InverseTransformPoint(w.wheelCollider.transform.position).Z;
+            // In world metres along the car, so a scaled vehicle measures its true wheelbase.
+            float z = Vector3.Dot(w.wheelCollider.transform.position - transform.position, transform.forward);
             if (w.wheelTurn) { front += z; nf++; }
             else { rear += z; nr++; }
         }

@@ -43,7 +43,9 @@ public sealed class WebRequestTests : IDisposable
             int status = ctx.Request.Url.AbsolutePath == "/missing" ? 404 : 200;
             if (ctx.Request.Url.AbsolutePath == "/slow") await Task.Delay(200);
             ctx.Response.StatusCode = status;
-            var bytes = Encoding.UTF8.GetBytes("answer " + ctx.Request.Url.AbsolutePath);
+            var bytes = ctx.Request.Url.AbsolutePath == "/picture.png"
+                ? MetroCab.Engine.Tests.Rendering.TextureTests.Png(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 })
+                : Encoding.UTF8.GetBytes("answer " + ctx.Request.Url.AbsolutePath);
             await ctx.Response.OutputStream.WriteAsync(bytes);
             ctx.Response.Close();
         }
@@ -139,8 +141,12 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_picture_download_is_decoded_and_a_non_picture_is_not()
     {
+        var picture = Start(() => WebRequest.GetTexture(_base + "/picture.png"));
         var notPicture = Start(() => WebRequest.GetTexture(_base + "/fast"));
         Runtime.Current.Tick(1f / 60f);
+        var t = picture.request!.texture!;
+        Assert.Equal((2, 1), (t.width, t.height));
+        Assert.Equal((Color.red, Color.blue), (t.GetPixel(0, 0), t.GetPixel(1, 0)));
         Assert.True(notPicture.request!.isDone);
         Assert.Null(notPicture.request.texture);
         Assert.Equal("the answer is not a picture", notPicture.request.error);

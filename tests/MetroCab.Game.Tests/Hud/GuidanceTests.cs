@@ -35,7 +35,7 @@ public class GuidanceTests
             Marker.taxi = Hud.Taxi.transform;
             Marker.view = Camera;
             Marker.bonnetArrow = BonnetArrow;
-            HudRig.Frames(1); // the pool switches its points off as it starts
+            GameFixture.Frames(1); // the pool switches its points off as it starts
             Point.gameObject.SetActive(true);
         }
 
@@ -67,7 +67,7 @@ public class GuidanceTests
         // Chase: 9 m behind and 2.5 m above, looking a little down along the taxi; cockpit: in the driver's seat.
         rig.Camera.transform.position = view == View.Chase ? new Vector3(0f, 2.5f, -9f) : new Vector3(-0.35f, 1.2f, 0.2f);
         rig.Camera.transform.rotation = Quat.Euler(view == View.Chase ? 12f : 4f, 0f, 0f);
-        HudRig.Frames(2);
+        GameFixture.Frames(2);
 
         var m = rig.Marker;
         Assert.True(rig.Hud.Shown("GamePlay/Guidance"));
@@ -100,17 +100,17 @@ public class GuidanceTests
     {
         using var rig = new GuideRig();
         rig.Point.position = new Vector3(0f, 0f, 50f);
-        HudRig.Frames(2); // the guide finds the target, the marker shows it the frame after
+        GameFixture.Frames(2); // the guide finds the target, the marker shows it the frame after
         Assert.True(rig.Hud.Shown("GamePlay/Guidance"));
         HudRig.State = S.GAME_IDLE;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.False(rig.Hud.Shown("GamePlay/Guidance"));
         HudRig.State = S.GAME_PLAY;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.True(rig.Hud.Shown("GamePlay/Guidance"));
 
         rig.Point.gameObject.SetActive(false);
-        HudRig.Frames(2);
+        GameFixture.Frames(2);
         Assert.False(rig.Hud.Shown("GamePlay/Guidance"));
 
         // A customer aboard: the guide shows the nearest switched-on drop-off point under the flag.
@@ -120,7 +120,7 @@ public class GuidanceTests
         guide.pool!.shortRangeDropPoints = new Transform?[] { drop };
         guide.destinationBeacon = new GameObject("beacon_Destination");
         S.currentCustomerCount = 1;
-        HudRig.Frames(2);
+        GameFixture.Frames(2);
         Assert.True(rig.Hud.Shown("GamePlay/Guidance"));
         Assert.Equal(HudGuidance.ToFlag, rig.Hud.Label("GamePlay/Guidance/target").text);
         Assert.Equal("80 m", rig.Hud.Label("GamePlay/Guidance/distance").text);
@@ -133,7 +133,7 @@ public class GuidanceTests
         S.switchToWave = 3;
         S.currentWave = 3;
         S.totalPickAvailable = 4;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal("WAVE 3", rig.Hud.Label("GamePlay/Status/wave").text);
         Assert.Equal("4 waiting", rig.Hud.Label("GamePlay/Status/waiting").text);
         Assert.Equal("0 aboard", rig.Hud.Label("GamePlay/Status/aboard").text);
@@ -143,7 +143,7 @@ public class GuidanceTests
         // What the pick-up trigger does when the taxi stops at a customer.
         S.currentCustomerCount += 1;
         S.totalPickAvailable -= 1;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(HudGuidance.BoardedMessage, message.text);
         Assert.Equal("Customer aboard — drive to the flag", message.text);
         Assert.Equal("3 waiting", rig.Hud.Label("GamePlay/Status/waiting").text);
@@ -152,7 +152,7 @@ public class GuidanceTests
         // A delivery (one fewer aboard) says nothing of boarding again.
         message.text = "";
         S.currentCustomerCount -= 1;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal("", message.text);
     }
 }

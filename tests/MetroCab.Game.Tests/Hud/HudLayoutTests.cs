@@ -31,7 +31,7 @@ public class HudLayoutTests
     {
         using var rig = new HudRig();
         using var window = new WindowSize(w, h);
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         var v = UICanvas.visibleRect;
         float scale = System.MathF.Min(w / 1280f, h / 720f);
         Assert.Equal(w / scale, v.width, 2);
@@ -69,7 +69,7 @@ public class HudLayoutTests
         using var rig = new HudRig();
         using var window = new WindowSize(w, h);
         rig.Press("Clicked_Pause");
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(S.GAME_PAUSE, HudRig.State);
 
         var shade = rig.Path("GamePause/Shade").GetComponent<UISprite>()!;

@@ -171,9 +171,9 @@ public class ScreenFlowTests
         Assert.False(rig.Shown("GameOver") || rig.Shown("GameComp") || rig.Shown("GamePause"));
         Assert.Equal(4321, PlayerPrefs.GetInt("currentMoney"));
 
-        HudRig.Frames(57); // 0.95 s
+        GameFixture.Frames(57); // 0.95 s
         Assert.NotEqual("Scene_Game", SceneManager.GetActiveScene().name);
-        HudRig.Frames(5);
+        GameFixture.Frames(5);
         Assert.Equal("Scene_Game", SceneManager.GetActiveScene().name);
         Assert.Equal(nextWave, S.switchToWave);
     }
@@ -195,7 +195,7 @@ public class ScreenFlowTests
         Assert.Equal(500f, S.currentRound_TimeLimit);
         Assert.False(S.isCarHasCust || S.showMoneyPrompt);
         Assert.Equal(0f, S.moneyPromptValue);
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(GameScenes.MainMenu, SceneManager.GetActiveScene().name);
     }
 
@@ -263,14 +263,14 @@ public class ScreenFlowTests
 
         S.currentTime = 9.9f;
         S.currentMoney = 640;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.False(PlayerPrefs.GetInt("currentMoney") == 640);
 
         for (int i = 0; i < expected.Length; i++)
         {
             S.currentTime = 10f * (i + 1) + 0.5f;
             S.currentMoney = 640 + i;
-            HudRig.Frames(1);
+            GameFixture.Frames(1);
             Assert.Equal(expected[i].Item1, rig.Label("GamePlay/Stat/header").text);
             Assert.Equal(expected[i].Item2, rig.Label("GamePlay/Stat/data").text);
             Assert.True(rig.Path("GamePlay/Stat").GetComponent<UIAnimation>()!.IsPlaying("ShowStat"));
@@ -287,10 +287,10 @@ public class ScreenFlowTests
         S.currentMoney = 100;
 
         S.currentTime = 179.9f;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.False(bonus.activeSelf);
         S.currentTime = 180f;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.True(bonus.activeSelf);
 
         bonus.GetComponent<UIButton>()!.SimulateClick();
@@ -300,10 +300,10 @@ public class ScreenFlowTests
         Assert.Equal(10f, S.moneyPromptValue);
 
         S.currentTime = 359f;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.False(bonus.activeSelf);
         S.currentTime = 360f;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.True(bonus.activeSelf);
 
         // A prompt already waiting keeps its value; the money is paid all the same.

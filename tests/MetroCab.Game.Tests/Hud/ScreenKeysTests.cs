@@ -14,7 +14,7 @@ public class ScreenKeysTests
         var script = ScriptedInput.Parse("wait 0.05\n" + lines + "\nwait 0.3");
         var rig = new HudRig(showTut: showTut, isControlShow: isControlShow, input: script);
         before?.Invoke();
-        HudRig.Frames((int)(script.Duration * 60) + 4);
+        GameFixture.Frames((int)(script.Duration * 60) + 4);
         return rig;
     }
 

@@ -145,6 +145,6 @@ public class MenuFlowTests
         var input = ScriptedInput.Parse(script);
         Input.SetSource(input);
         int frames = (int)Math.Ceiling(input.Duration * 60.0) + 2;
-        for (int i = 0; i < frames; i++) Runtime.Current.Tick(1f / 60f);
+        GameFixture.Frames(frames);
     }
 }

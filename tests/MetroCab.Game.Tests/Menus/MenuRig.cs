@@ -18,7 +18,7 @@ internal static class MenuRig
         Input.SetSource(input);
         Runtime.Current.LoadSceneNow(GameScenes.Startup);
         int frames = (int)Math.Ceiling((input.Duration + extraSeconds) * 60.0);
-        for (int i = 0; i < frames; i++) Runtime.Current.Tick(1f / 60f);
+        GameFixture.Frames(frames);
     }
 
     public static string Scene => SceneManager.GetActiveScene().name;

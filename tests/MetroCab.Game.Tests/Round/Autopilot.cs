@@ -351,7 +351,8 @@ public sealed class Autopilot : IInputSource
             if (a.LengthSquared() < 0.01f || b.LengthSquared() < 0.01f) continue;
             float turn = Vec.Angle(a, b);
             if (turn < 20f) continue;
-            float vc = turn > 60f ? cornerSpeed : cornerSpeed * 1.6f;
+            // The taxi turns no tighter than its tyres hold (about 1 g): slow to a speed that radius allows.
+            float vc = turn > 60f ? cornerSpeed : cornerSpeed * 1.35f;
             want = MathF.Min(want, MathF.Sqrt(vc * vc + 2f * brakeDecel * MathF.Max(0f, d - 3f)));
         }
         want = MathF.Min(want, MathF.Sqrt(2f * stopDecel * MathF.Max(0f, toStop - 0.3f)) + (toStop > 0.6f ? 0.6f : 0f));

@@ -48,7 +48,7 @@ public class TrafficDriverTests : IDisposable
         Vector3 w = path[last].position;
         var car = TrafficFixture.Car("Probe", path, new Vector3(w.X - levelDistance, 0f, w.Z), 90f, target: last);
 
-        TrafficFixture.Frames(1);
+        GameFixture.Frames(1);
 
         Assert.Equal(switches ? 0 : last, car.currentTarget);
     }
@@ -69,7 +69,7 @@ public class TrafficDriverTests : IDisposable
         float lowestUp = 1f;
         for (int f = 0; f < 45 * 60; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             passed += (car.currentTarget - last + path.Length) % path.Length;
             last = car.currentTarget;
             lowestUp = MathF.Min(lowestUp, Vector3.Dot(car.transform.up, Vec.up));
@@ -142,7 +142,7 @@ public class TrafficDriverTests : IDisposable
         bool standoff = false;
         for (int f = 0; f < 8 * 60; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             standoff |= a.heldBy == b && b.heldBy == a;
         }
 
@@ -179,7 +179,7 @@ public class TrafficDriverTests : IDisposable
         var taxi = TaxiTemplate.BuildOnGround(new Vector3(taxiOffset, 0f, 25f), 0f);
         int crashes = S.totalCrash;
 
-        TrafficFixture.Seconds(4f);
+        TrafficFixture.Seconds(3f);   // less than it waits before driving round
 
         Assert.Equal(holds, car.isHeldByTaxi);
         if (holds)
@@ -188,11 +188,11 @@ public class TrafficDriverTests : IDisposable
             Assert.Equal(crashes, S.totalCrash);
             // The taxi drives off: the car goes on.
             TaxiTemplate.Place(taxi, new Vector3(30f, 0f, 25f), Quaternion.Identity);
-            TrafficFixture.Seconds(2f);
+            TrafficFixture.Seconds(3f);
             Assert.False(car.isHeld);
             Assert.True(car.transform.position.Z > 25f);
         }
-        else Assert.True(car.transform.position.Z > 30f);
+        else Assert.True(car.transform.position.Z > 27f, $"the car drove past to {car.transform.position.Z:0.0}");
     }
 
     [Fact]
@@ -213,12 +213,111 @@ public class TrafficDriverTests : IDisposable
         bool sparks = false;
         for (int f = 0; f < 5 * 60 && !sparks; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             sparks = GameObject.Find("Spark") != null;
         }
 
         Assert.True(S.totalCrash > crashes, $"the crash counted: {S.totalCrash} {crashes} taxi {taxi.transform.position} car {car.transform.position} sparks {sparks}");
         Assert.True(sparks, "sparks flew");
         Assert.Equal(carZ, car.transform.position.Z, 3);   // a traffic car is not knocked about
+    }
+
+    /// <summary>A car coming up behind the taxi, parked in its lane at z = 60 facing the given way.</summary>
+    static (Traffic_Driver car, GameObject taxi) CarBehindParkedTaxi(float taxiHeading, float taxiX = 0f)
+    {
+        S.currentGameState = S.GAME_PLAY;
+        var path = TrafficFixture.Straight("Street", 0f, 0f);
+        var car = TrafficFixture.Car("Probe", path, new Vector3(0f, 0f, 5f), 0f, target: 1);
+        var taxi = TaxiTemplate.BuildOnGround(new Vector3(taxiX, 0f, 60f), taxiHeading);
+        GameFixture.Frames(1);
+        return (car, taxi);
+    }
+
+    static float TaxiHalfLength(GameObject taxi)
+    {
+        float half = 0f;
+        foreach (var b in taxi.GetComponentsInChildren<BoxCollider>())
+            if (!b.isTrigger) half = MathF.Max(half, b.size.Z * 0.5f + MathF.Abs(b.center.Z));
+        return half;
+    }
+
+    [Theory]
+    [InlineData(0f)]     // the taxi stopped ahead, facing the same way
+    [InlineData(180f)]   // nose to nose
+    public void Traffic_keeps_a_long_gap_from_a_stopped_taxi_in_its_lane(float taxiHeading)
+    {
+        var (car, taxi) = CarBehindParkedTaxi(taxiHeading);
+        int crashes = S.totalCrash;
+        for (int f = 0; f < 10 * 60 && !car.isHeldByTaxi; f++) GameFixture.Frames(1);
+        Assert.True(car.isHeldByTaxi, "the car stopped for the taxi");
+        TrafficFixture.Seconds(1f);
+
+        float nose = car.transform.position.Z + TrafficModels.Get(TrafficVehicleKind.Sedan).length * 0.5f;
+        float taxiNear = taxi.transform.position.Z - TaxiHalfLength(taxi);
+        Assert.True(car.isHeldByTaxi);
+        Assert.InRange(taxiNear - nose, 10f, 15f);
+        Assert.Equal(crashes, S.totalCrash);
+    }
+
+    /// <summary>Roads for the pass: either side, only the lane to the right of the car, or none beside it.</summary>
+    static Func<Vector3, bool>? Road(string road) => road switch
+    {
+        "right only" => p => p.X > -2f && p.X < 6f,
+        "none" => p => MathF.Abs(p.X) < 2f,
+        _ => null,
+    };
+
+    [Theory]
+    [InlineData(0f, "any")]
+    [InlineData(180f, "any")]
+    [InlineData(0f, "right only")]
+    [InlineData(180f, "right only")]
+    public void A_car_held_by_the_taxi_drives_round_it_in_another_lane_and_back(float taxiHeading, string road)
+    {
+        // The taxi stands a little right of the lane's middle: the car goes by on its left where it can.
+        var (car, taxi) = CarBehindParkedTaxi(taxiHeading, taxiX: 0.5f);
+        car.isRoad = Road(road);
+        int crashes = S.totalCrash;
+        for (int f = 0; f < 10 * 60 && !car.isHeldByTaxi; f++) GameFixture.Frames(1);
+        Assert.True(car.isHeldByTaxi);
+
+        // A few seconds later it has gone round, in the next lane, without touching the taxi.
+        float widest = 0f;
+        float tail = TrafficModels.Get(TrafficVehicleKind.Sedan).length * 0.5f;
+        float taxiFar = taxi.transform.position.Z + TaxiHalfLength(taxi);
+        bool past = false;
+        for (int f = 0; f < 10 * 60 && !past; f++)
+        {
+            GameFixture.Frames(1);
+            if (MathF.Abs(car.transform.position.X) > MathF.Abs(widest)) widest = car.transform.position.X;
+            past = car.transform.position.Z - tail > taxiFar + 3f;
+        }
+        Assert.True(past, $"the car got past the taxi: it is at {car.transform.position}");
+        Assert.InRange(MathF.Abs(widest), car.laneWidth * 0.8f, car.laneWidth * 1.2f);
+        if (road == "right only") Assert.True(widest > 0f, $"it kept to the road, on the right: {widest:0.0}");
+        else Assert.True(widest < 0f, $"it went by on the left, away from the taxi: {widest:0.0}");
+        Assert.Equal(crashes, S.totalCrash);
+
+        // Then back into its own lane.
+        TrafficFixture.Seconds(6f);
+        Assert.False(car.isPassing);
+        Assert.InRange(car.transform.position.X, -0.3f, 0.3f);
+        Assert.False(car.isHeld);
+    }
+
+    [Fact]
+    public void A_car_with_no_lane_to_pass_in_waits_behind_the_taxi()
+    {
+        var (car, taxi) = CarBehindParkedTaxi(0f);
+        car.isRoad = Road("none");
+        TrafficFixture.Seconds(15f);
+        Assert.True(car.isHeldByTaxi);
+        Assert.False(car.isPassing);
+        Assert.InRange(car.transform.position.X, -0.05f, 0.05f);
+
+        // The taxi leaves: the car goes on.
+        TaxiTemplate.Place(taxi, new Vector3(40f, 0f, 60f), Quaternion.Identity);
+        TrafficFixture.Seconds(4f);
+        Assert.True(car.transform.position.Z > 70f, $"the car went on to {car.transform.position.Z:0.0}");
     }
 }

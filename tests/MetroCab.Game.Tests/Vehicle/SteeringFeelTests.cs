@@ -23,7 +23,7 @@ public sealed class SteeringFeelTests
     {
         VehicleTestRig.Run(1f);
         VehicleTestRig.Pedals(true, false);
-        for (int frame = 0; frame < 60 * 20 && rig.Mph < mph; frame++) VehicleTestRig.Tick();
+        for (int frame = 0; frame < 60 * 20 && rig.Mph < mph; frame++) GameFixture.Frames(1);
     }
 
     /// <summary>The real keyboard path in both steering modes: in the buttons mode the keys hold the steering
@@ -41,20 +41,20 @@ public sealed class SteeringFeelTests
         {
             Input.SetSource(ScriptedInput.Parse("down Right\nwait 1\nup Right\nwait 1\ndown Right\nwait 1\nup Right\ndown Left\nwait 1\n"));
             int frames = 0;
-            while (car.angle1Ref < 0.999f && frames < 60) { VehicleTestRig.Tick(); frames++; }
+            while (car.angle1Ref < 0.999f && frames < 60) { GameFixture.Frames(1); frames++; }
             float turnIn = frames * VehicleTestRig.Frame;
-            VehicleTestRig.Tick(60 - frames);
+            GameFixture.Frames(60 - frames);
             frames = 0;
-            while (car.angle1Ref > 0.001f && frames < 60) { VehicleTestRig.Tick(); frames++; }
+            while (car.angle1Ref > 0.001f && frames < 60) { GameFixture.Frames(1); frames++; }
             float back = frames * VehicleTestRig.Frame;
             _out.WriteLine($"mode {mode}: full lock after {turnIn:F2} s, straight again after {back:F2} s");
             Assert.InRange(turnIn, 0.3f, 0.55f); // half a second, and a frame or two for the wheels to follow
             Assert.True(back <= turnIn * 0.55f, $"straightened in {back} s");
 
             // Held right, then straight over to the left: past the centre within a quarter second.
-            VehicleTestRig.Tick(120 - frames);
+            GameFixture.Frames(120 - frames);
             Assert.True(car.angle1Ref > 0.99f);
-            VehicleTestRig.Tick(15);
+            GameFixture.Frames(15);
             Assert.True(car.angle1Ref < 0f, $"still steering {car.angle1Ref} right");
         }
         finally { Input.SetSource(null); }
@@ -72,7 +72,7 @@ public sealed class SteeringFeelTests
         {
             VehicleTestRig.Pedals(rig.Mph < 30f, false);
             VehicleTestRig.Steer(frame < 12 ? 1 : 0);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             maxYaw = MathF.Max(maxYaw, MathF.Abs(rig.Body.angularVelocity.Y) * Mathf.Rad2Deg);
         }
         float sideways = t.position.X - start.X;
@@ -98,7 +98,7 @@ public sealed class SteeringFeelTests
         for (int frame = 0; frame < 240; frame++)
         {
             VehicleTestRig.Pedals(rig.Mph < mph, false);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             float h = Heading(t);
             turned += Mathf.DeltaAngle(last, h);
             last = h;
@@ -120,7 +120,7 @@ public sealed class SteeringFeelTests
         AccelerateTo(rig, 6f);
         VehicleTestRig.Pedals(false, false);
         int frames = 0;
-        while (rig.Mph > 1f && frames < 600) { VehicleTestRig.Tick(); frames++; }
+        while (rig.Mph > 1f && frames < 600) { GameFixture.Frames(1); frames++; }
         float coast = frames * VehicleTestRig.Frame;
 
         using var braked = Flat();
@@ -128,7 +128,7 @@ public sealed class SteeringFeelTests
         VehicleTestRig.Pedals(false, true);
         frames = 0;
         // Until it stops (before the held brake starts it backwards).
-        while (braked.Mph > 1f && frames < 600) { VehicleTestRig.Tick(); frames++; }
+        while (braked.Mph > 1f && frames < 600) { GameFixture.Frames(1); frames++; }
         float stop = frames * VehicleTestRig.Frame;
         _out.WriteLine($"coasted to 1 mph in {coast:F2} s; braked to 1 mph in {stop:F2} s");
         Assert.True(coast > 1.5f, $"coasted {coast} s");

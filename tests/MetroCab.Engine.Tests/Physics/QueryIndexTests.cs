@@ -1,0 +1,118 @@
+using System;
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+using MetroCab.Engine;
+using Xunit;
+using static MetroCab.Engine.Tests.Physics.PhysicsFixture;
+using P = MetroCab.Engine.Physics;
+
+namespace MetroCab.Engine.Tests.Physics;
+
+/// <summary>Short casts go through the world's own index of shapes; they must find what Jitter2's tree finds.</summary>
+public class QueryIndexTests
+{
+    /// <summary>A jumble of statics (turned boxes, spheres, capsules, a triangle mesh, one huge slab), bodies
+    /// resting and falling among them, and a static a script keeps moving.</summary>
+    static GameObject Jumble(System.Random rng)
+    {
+        Fresh();
+        var slab = new GameObject("slab");
+        slab.transform.position = new Vector3(0f, -0.5f, 0f);
+        slab.AddComponent<BoxCollider>().size = new Vector3(3000f, 1f, 3000f);
+        var holder = new GameObject("holder");
+        holder.transform.position = new Vector3(3f, 0f, -2f);
+        holder.transform.rotation = Quat.Euler(0f, 20f, 0f);
+        for (int i = 0; i < 60; i++)
+        {
+            var go = new GameObject("s" + i);
+            go.transform.SetParent(holder.transform, false);
+            go.transform.localPosition = new Vector3(R(rng, -40f, 40f), R(rng, 0f, 4f), R(rng, -40f, 40f));
+            go.transform.localRotation = Quat.Euler(R(rng, -30f, 30f), R(rng, 0f, 360f), R(rng, -30f, 30f));
+            switch (i % 3)
+            {
+                case 0: go.AddComponent<BoxCollider>().size = new Vector3(R(rng, 0.3f, 6f), R(rng, 0.3f, 3f), R(rng, 0.3f, 6f)); break;
+                case 1: go.AddComponent<SphereCollider>().radius = R(rng, 0.3f, 2f); break;
+                default:
+                    var cap = go.AddComponent<CapsuleCollider>();
+                    cap.radius = R(rng, 0.2f, 1f);
+                    cap.height = R(rng, 2.5f, 5f);
+                    break;
+            }
+        }
+        var ramp = new GameObject("ramp");
+        ramp.transform.position = new Vector3(-10f, 0f, 10f);
+        ramp.AddComponent<MeshCollider>().SetTriangles(
+            new[] { new Vector3(0, 0, 0), new Vector3(0, 2, 8), new Vector3(6, 0, 0), new Vector3(6, 2, 8) },
+            new[] { 0, 1, 2, 2, 1, 3 });
+        for (int i = 0; i < 6; i++)
+            Box("body" + i, new Vector3(R(rng, -30f, 30f), R(rng, 1f, 8f), R(rng, -30f, 30f)), new Vector3(1f, 1f, 2f), 2f);
+        var mover = new GameObject("mover");
+        mover.AddComponent<BoxCollider>().size = new Vector3(2f, 1.5f, 4f);
+        Steps(1);
+        return mover;
+    }
+
+    static float R(System.Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
+
+    static bool TreeRay(Vector3 o, Vector3 d, float max, out Collider? c, out float dist, out Vector3 normal)
+    {
+        var tree = Runtime.Current.Physics.JitterWorld.DynamicTree;
+        bool hit = tree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), max, null, r => r.Normal.LengthSquared() > 0f,
+            out IDynamicTreeProxy? proxy, out JVector n, out dist);
+        c = (proxy as IColliderShape)?.Owner;
+        normal = Vector3.Normalize(new Vector3(n.X, n.Y, n.Z));
+        return hit;
+    }
+
+    static bool TreeSphere(Vector3 o, float radius, Vector3 d, float max, out Collider? c, out float dist)
+    {
+        var tree = Runtime.Current.Physics.JitterWorld.DynamicTree;
+        var jo = new JVector(o.X, o.Y, o.Z);
+        var jd = new JVector(d.X, d.Y, d.Z);
+        bool hit = tree.SweepCastSphere(radius, in jo, in jd, max, null, r => r.Lambda > 0f, out IDynamicTreeProxy? proxy, out _, out _, out _, out dist);
+        c = (proxy as IColliderShape)?.Owner;
+        return hit;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Short_rays_and_sphere_casts_find_what_the_engines_tree_finds(int seed)
+    {
+        var rng = new System.Random(seed);
+        var mover = Jumble(rng);
+        int hits = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            // Bodies fall and settle, the mover drives through, and the casts come between steps.
+            mover.transform.position = new Vector3(-20f + frame, 0.75f, 5f);
+            Steps(1);
+            for (int k = 0; k < 25; k++)
+            {
+                var o = new Vector3(R(rng, -45f, 45f), R(rng, -0.4f, 6f), R(rng, -45f, 45f));
+                var d = Vector3.Normalize(new Vector3(R(rng, -1f, 1f), R(rng, -1f, 0.3f), R(rng, -1f, 1f)));
+                float len = R(rng, 0.5f, 12f);
+
+                bool a = P.Raycast(o, d, out RaycastHit hit, len, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+                bool b = TreeRay(o, d, len, out Collider? c, out float dist, out Vector3 n);
+                Assert.True(a == b, $"ray {o} {d} {len}: index {a} {hit.collider?.name}, tree {b} {c?.name}");
+                if (a)
+                {
+                    hits++;
+                    Assert.Equal(dist, hit.distance, 2);
+                    if (!ReferenceEquals(c, hit.collider)) Assert.Equal(dist, hit.distance, 4);   // a tie between two surfaces
+                    Assert.True(Vector3.Dot(n, hit.normal) > 0.999f || !ReferenceEquals(c, hit.collider), $"normals {n} {hit.normal}");
+                }
+
+                float radius = R(rng, 0.2f, 2f);
+                bool sa = P.SphereCast(o, radius, d, out RaycastHit sh, len, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+                bool sb = TreeSphere(o, radius, d, len, out Collider? sc, out float sdist);
+                Assert.True(sa == sb, $"sphere {o} r {radius} {d} {len}: index {sa} {sh.collider?.name}, tree {sb} {sc?.name}");
+                if (sa) Assert.Equal(sdist, sh.distance, 3);
+            }
+        }
+        Assert.True(hits > 200, $"the casts met things ({hits} hits)");
+    }
+}
