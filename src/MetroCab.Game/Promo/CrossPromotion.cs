@@ -37,6 +37,8 @@ public sealed class CrossPromotion : Behaviour
     {
         if (isCalled) return;
         isCalled = true;
+        // Without a promotion server there is no feed to ask: the same outcome as an unanswered request.
+        if (MonetizationSettings.Current.PromoServer.Length == 0) { ResponseFail = true; return; }
         StartCoroutine(Request());
     }
 

@@ -27,10 +27,7 @@ public class MenuFlowTests
         Assert.Equal(GameScenes.MainMenu, MenuRig.Scene);
         Assert.True(PlayerPrefs.HasKey("FirstTimeEntry") && PlayerPrefs.HasKey("PrivacyPolicy"));
         Assert.True(MenuRig.Shown("UI Root/DailyBonus"));
-        // The start-up calls in order (the ad engine's own calls to the activity's ad network aside).
-        string[] adCalls = { "IntializeIntertital", "loadInterstital", "setAdLayout", "hideAds" };
-        Assert.Equal(new[] { "setBuildForGplay", "set_AppId", "isLogin", "onSignInButtonClicked", "hideSplashView" },
-            NativeBridge.MethodsCalled().FindAll(m => System.Array.IndexOf(adCalls, m) < 0));
+        Assert.Equal(new[] { "setBuildForGplay", "set_AppId", "isLogin", "onSignInButtonClicked", "hideSplashView" }, NativeCalls.MethodsWithoutAds());
 
         // Collect the bonus with its button, then the player's earnings so far make the upgrade affordable.
         int bonus = GameObject.Find("Daily_Bonus")!.GetComponent<Daily_Bonus_Controller>()!.bonusCoin;
