@@ -56,7 +56,13 @@ public static unsafe class WindowCases
         {
             foreach (var level in Levels)
             {
-                var stats = RunGame(level, frames, null)!;
+                var stats = RunGame(level, frames, null);
+                for (int attempt = 0; stats == null && attempt < 2; attempt++)
+                {
+                    System.Threading.Thread.Sleep(1000);     // the display server refused the window: once more
+                    stats = RunGame(level, frames, null);
+                }
+                if (stats == null) { Console.Error.WriteLine("the game's window could not be opened"); return 1; }
                 double ms = stats.meanMilliseconds;
                 game[level].Add(ms);
                 gameP95[level].Add(stats.Percentile(0.95));
@@ -245,6 +251,13 @@ public static unsafe class WindowCases
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(0);
         Rl.Raylib.InitWindow(Width, Height, "bare raylib");
+        for (int attempt = 0; attempt < 3 && !Rl.Raylib.IsWindowReady(); attempt++)
+        {
+            // A busy display server can refuse a window now and then: wait and try again.
+            System.Threading.Thread.Sleep(1000);
+            Rl.Raylib.InitWindow(Width, Height, "bare raylib");
+        }
+        if (!Rl.Raylib.IsWindowReady()) throw new InvalidOperationException("the bare program's window could not be opened");
         Rl.Raylib.SetTargetFPS(0);
         var textures = new Rl.Texture2D[snap.Textures.Count];
         for (int i = 0; i < textures.Length; i++)

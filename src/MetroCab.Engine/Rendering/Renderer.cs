@@ -30,7 +30,7 @@ public abstract class Renderer : Behaviour, IEngineComponent, IRegistered
 
     /// <summary>For small things (props, trees, lamps, far-away cars): the distance from the camera to the
     /// nearest point of its bounds beyond which lower graphics qualities stop drawing it — low at this distance,
-    /// medium at 1.5 × it, high never (see <see cref="GraphicsQuality.detailDistanceScale"/>). 0: always drawn.</summary>
+    /// medium at 1.25 × it, high never (see <see cref="GraphicsQuality.detailDistanceScale"/>). 0: always drawn.</summary>
     public float detailDistance { get; set; }
 
     /// <summary>True when a renderer with the given detail distance is drawn at the given squared distance from
