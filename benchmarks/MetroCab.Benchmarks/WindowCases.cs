@@ -38,7 +38,7 @@ public static unsafe class WindowCases
 
         // The snapshot: what the full-detail view draws, from a short run at high quality.
         var capture = new WorldRenderer.ViewCapture();
-        if (RunGame(QualityLevel.High, 40, capture) == null) { Console.Error.WriteLine("no window could be opened (is there a display?)"); return 1; }
+        if (RunGameRetrying(QualityLevel.High, 40, capture) == null) { Console.Error.WriteLine("no window could be opened (is there a display?)"); return 1; }
         if (!capture.Done) { Console.Error.WriteLine("the game drew no view to take a snapshot of"); return 1; }
         var snap = Snapshot.Take(capture);
         string renderer = DesktopHost.Renderer;
@@ -56,12 +56,7 @@ public static unsafe class WindowCases
         {
             foreach (var level in Levels)
             {
-                var stats = RunGame(level, frames, null);
-                for (int attempt = 0; stats == null && attempt < 2; attempt++)
-                {
-                    System.Threading.Thread.Sleep(1000);     // the display server refused the window: once more
-                    stats = RunGame(level, frames, null);
-                }
+                var stats = RunGameRetrying(level, frames, null);
                 if (stats == null) { Console.Error.WriteLine("the game's window could not be opened"); return 1; }
                 double ms = stats.meanMilliseconds;
                 game[level].Add(ms);
@@ -161,6 +156,18 @@ public static unsafe class WindowCases
         });
         WorldRenderer.Capture = null;
         return code == 0 ? DesktopHost.Stats : null;
+    }
+
+    /// <summary>A busy display server refuses a window now and then: up to three tries.</summary>
+    static FrameStats? RunGameRetrying(QualityLevel level, int frames, WorldRenderer.ViewCapture? capture)
+    {
+        var stats = RunGame(level, frames, capture);
+        for (int attempt = 0; stats == null && attempt < 2; attempt++)
+        {
+            System.Threading.Thread.Sleep(1000);
+            stats = RunGame(level, frames, capture);
+        }
+        return stats;
     }
 
     // The bare program -----------------------------------------------------------------------------------------------
