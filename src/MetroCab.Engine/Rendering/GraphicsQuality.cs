@@ -15,8 +15,9 @@ public enum QualityLevel { Low = 0, Medium = 1, High = 2 }
 /// What the levels do to the world's pass (the interface is always drawn at full resolution):
 /// <list type="bullet">
 /// <item>High: lighting per pixel, real-time shadows (soft on a GPU), the world at full resolution.</item>
-/// <item>Medium: lighting per vertex with per-pixel textures and shadows, the world at 0.7 × resolution,
-/// small things (<see cref="Renderer.detailDistance"/>) drawn to 1.25 × their detail distance.</item>
+/// <item>Medium: lighting per vertex with per-pixel textures and shadows (a smaller shadow map on a software
+/// renderer), the world at 0.7 × resolution, small things (<see cref="Renderer.detailDistance"/>) drawn to their
+/// detail distance.</item>
 /// <item>Low: lighting per vertex, no real-time shadows, the world at 0.6 × resolution, small things drawn to
 /// their detail distance.</item>
 /// </list></summary>
@@ -106,8 +107,8 @@ public static class GraphicsQuality
     /// <summary>Real-time sun shadows.</summary>
     public static bool shadows => level != QualityLevel.Low;
 
-    /// <summary>Factor on renderers' <see cref="Renderer.detailDistance"/>: 1 at low, 1.25 at medium, no limit at high.</summary>
-    public static float detailDistanceScale => level switch { QualityLevel.Low => 1f, QualityLevel.Medium => 1.25f, _ => float.PositiveInfinity };
+    /// <summary>Factor on renderers' <see cref="Renderer.detailDistance"/>: 1 at low and medium, no limit at high.</summary>
+    public static float detailDistanceScale => level switch { QualityLevel.Low => 1f, QualityLevel.Medium => 1f, _ => float.PositiveInfinity };
 
     // The host ----------------------------------------------------------------------------------------------
 
