@@ -217,6 +217,16 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    /// <summary>Whether the point lies inside the shape when that is a box.</summary>
+    static bool CentreInsideBox(IDynamicTreeProxy proxy, in JVector point)
+    {
+        if (proxy is not ColliderShape { OriginalShape: BoxShape box } ts || ts.RigidBody is not { } body) return false;
+        JVector rel = JVector.ConjugatedTransform(point - body.Position, body.Orientation) - ts.Translation;
+        JVector o = JVector.TransposedTransform(rel, ts.Transformation);
+        JVector h = box.Size * 0.5f;
+        return MathF.Abs(o.X) < h.X && MathF.Abs(o.Y) < h.Y && MathF.Abs(o.Z) < h.Z;
+    }
+
     static bool RayBox(JVector o, JVector d, JVector h, out JVector normal, out float lambda)
     {
         normal = JVector.Zero;

@@ -194,6 +194,9 @@ public sealed partial class PhysicsWorld
         {
             var proxy = _overlapCandidates[i];
             if (proxy is not ISweepTestable st || !Accept(proxy)) continue;
+            // A box the sphere starts in is skipped below anyway; finding that out directly is far cheaper than the
+            // sweep (a car's probe always starts inside its own body).
+            if (CentreInsideBox(proxy, in pos)) continue;
             if (!st.Sweep(in sphere, in ori, in pos, in d, out _, out JVector pointB, out JVector normal, out float lambda)) continue;
             // A sphere that already overlaps a collider at its start skips it.
             if (!(lambda > 0f) || lambda > bestLambda || (best != null && lambda == bestLambda)) continue;
