@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
+        if (c._world != this) return false;   // parked (switched off)
         if ((_qMask & (1 << c.gameObject.layer)) == 0) return false;
         if (c.isTrigger && !_qTriggers) return false;
         if (_qIgnore != null && ReferenceEquals(c._owner, _qIgnore)) return false;
