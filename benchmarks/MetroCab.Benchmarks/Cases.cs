@@ -119,5 +119,6 @@ public static class Cases
             MetroCab.Engine.Physics.SphereCast(t.position, 2f, t.forward, out _, Traffic_Driver.ProbeDistance, 1 << TrafficSetup.CarLayer,
                 QueryTriggerInteraction.Ignore);
         });
+        foreach (var c in MenuCases.All()) yield return c;
     }
 }

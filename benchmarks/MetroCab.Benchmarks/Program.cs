@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--window") return WindowCases.Run(args);
+        if (args.Length > 0 && args[0] == "--services") return ServiceLoad.Run(args);
         string filter = args.Length > 0 ? args[0] : "";
         var results = new List<Harness.Result>();
         foreach (var (name, setup, step) in Cases.All())
@@ -21,6 +22,7 @@ public static class Program
             catch (Exception e) { Console.Error.WriteLine($"{name}: {e.Message}"); }
         }
         Harness.Print(results);
+        if (filter.Length == 0 || "scene changes".Contains(filter, StringComparison.OrdinalIgnoreCase)) MenuCases.PrintSceneChanges();
         Debug.Sink = null;
         return 0;
     }

@@ -14,8 +14,8 @@ namespace MetroCab.Benchmarks;
 /// city snapshot (the view's meshes, textures and camera as the game drew them after its first frames) with
 /// raylib's default shader and nothing else: no lighting, shadows, fog, sky or interface. Run under a display
 /// (`xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/MetroCab.Benchmarks -- --window`).
-/// Each round runs low, medium, high and the bare program once; the figures are the means over the rounds, and
-/// the ratios are the game's frame rate over the bare program's in the same run.</summary>
+/// Each round runs low, medium and high with the bare program between every two runs; the figures are means
+/// over the rounds, and each ratio is the game's frame rate over the bare program's in the runs beside it.</summary>
 public static unsafe class WindowCases
 {
     const int Width = 1280, Height = 720;
@@ -36,66 +36,68 @@ public static unsafe class WindowCases
         PlayerPrefs.Open(prefs);
         MetroCab.Engine.Debug.Sink = null;
 
+        // The snapshot: what the full-detail view draws, from a short run at high quality.
+        var capture = new WorldRenderer.ViewCapture();
+        if (RunGame(QualityLevel.High, 40, capture) == null) { Console.Error.WriteLine("no window could be opened (is there a display?)"); return 1; }
+        if (!capture.Done) { Console.Error.WriteLine("the game drew no view to take a snapshot of"); return 1; }
+        var snap = Snapshot.Take(capture);
+        string renderer = DesktopHost.Renderer;
+
+        // The machine may be busy with other work that comes and goes: the bare program runs between every two
+        // game runs, and each game run is compared with the bare runs just before and after it.
         var game = new Dictionary<QualityLevel, List<double>>();
-        foreach (var l in Levels) game[l] = new List<double>();
         var gameP95 = new Dictionary<QualityLevel, List<double>>();
-        foreach (var l in Levels) gameP95[l] = new List<double>();
+        var ratios = new Dictionary<QualityLevel, List<double>>();
+        foreach (var l in Levels) { game[l] = new(); gameP95[l] = new(); ratios[l] = new(); }
         var bare = new List<double>();
         var bareP95 = new List<double>();
-        Snapshot? snap = null;
-        string renderer = "";
-
+        double lastBare = RunBareAndReport(snap, frames, 0, bare, bareP95);
         for (int r = 0; r < rounds; r++)
         {
             foreach (var level in Levels)
             {
-                var capture = snap == null ? new WorldRenderer.ViewCapture() : null;
-                var stats = RunGame(level, frames, capture);
-                if (stats == null) { Console.Error.WriteLine("no window could be opened (is there a display?)"); return 1; }
-                renderer = DesktopHost.Renderer;
-                if (capture != null && capture.Done) snap = Snapshot.Take(capture);
-                if (capture != null && capture.Done && Environment.GetEnvironmentVariable("DUMP") != null)
-                {
-                    Matrix4x4.Invert(capture.View, out var iv);
-                    var camPos = iv.Translation;
-                    foreach (var d in capture.Draws)
-                    {
-                        var c = Vector3.Transform(d.Mesh.bounds.center, d.Model);
-                        Console.WriteLine($"DUMP {d.Mesh.RawTriangles(d.SubMesh).Length/3} tris, {d.Mesh.vertexCount} verts, dist {Vector3.Distance(c, camPos):0} size {d.Mesh.bounds.size.Length():0.0} mesh '{d.Mesh.name}' mat '{d.Material.name}'");
-                    }
-                }
-                game[level].Add(stats.meanMilliseconds);
+                var stats = RunGame(level, frames, null)!;
+                double ms = stats.meanMilliseconds;
+                game[level].Add(ms);
                 gameP95[level].Add(stats.Percentile(0.95));
-                Console.WriteLine($"  round {r + 1} {GraphicsQuality.names[(int)level],-6} {Fps(stats.meanMilliseconds),6:0.0} fps  ({stats.Summary()}; {Split()})");
+                Console.WriteLine($"  round {r + 1} {GraphicsQuality.names[(int)level],-6} {Fps(ms),6:0.0} fps  ({stats.Summary()}; {Split()})");
+                double nextBare = RunBareAndReport(snap, frames, r + 1, bare, bareP95);
+                ratios[level].Add((lastBare + nextBare) * 0.5 / ms);
+                lastBare = nextBare;
             }
-            if (snap == null) { Console.Error.WriteLine("the game drew no view to take a snapshot of"); return 1; }
-            var b = RunBare(snap, frames);
-            bare.Add(b.meanMilliseconds);
-            bareP95.Add(b.Percentile(0.95));
-            Console.WriteLine($"  round {r + 1} bare   {Fps(b.meanMilliseconds),6:0.0} fps  ({b.Summary()})");
         }
 
         double bareMs = Mean(bare);
         Console.WriteLine();
-        Console.WriteLine($"window {Width} x {Height}, {renderer}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}");
-        Console.WriteLine($"snapshot: {snap!.DrawCount} draws, {snap.Triangles} triangles, {snap.TextureCount} textures; {rounds} rounds of {frames} frames");
-        Console.WriteLine($"{"",-22} {"fps",8} {"mean ms",9} {"p95 ms",8} {"vs bare",8}");
+        Console.WriteLine($"window {Width} x {Height}, {renderer}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"snapshot: {snap.DrawCount} draws, {snap.Triangles} triangles, {snap.TextureCount} textures; {rounds} rounds of {frames} frames");
+        Console.WriteLine($"{"",-22} {"fps",8} {"mean ms",9} {"p95 ms",8} {"vs bare",8}   (vs bare: mean of each run over the bare runs beside it)");
         Console.WriteLine($"{"bare raylib program",-22} {Fps(bareMs),8:0.0} {bareMs,9:0.00} {Mean(bareP95),8:0.00} {1.0,8:0.00}x");
         foreach (var level in Levels)
         {
             double ms = Mean(game[level]);
-            Console.WriteLine($"{"game, " + GraphicsQuality.names[(int)level].ToLowerInvariant(),-22} {Fps(ms),8:0.0} {ms,9:0.00} {Mean(gameP95[level]),8:0.00} {bareMs / ms,8:0.00}x");
+            Console.WriteLine($"{"game, " + GraphicsQuality.names[(int)level].ToLowerInvariant(),-22} {Fps(ms),8:0.0} {ms,9:0.00} {Mean(gameP95[level]),8:0.00} {Mean(ratios[level]),8:0.00}x");
         }
         try { Directory.Delete(prefs, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }
 
-    static double _tickMs, _presentMs, _worldMs;
+    static double _tickMs, _presentMs, _worldMs, _shadowMs;
     static int _split;
 
     /// <summary>Where the last game run's frames went, on average.</summary>
     static string Split() => _split == 0 ? "" : string.Format(System.Globalization.CultureInfo.InvariantCulture,
-        "tick {0:0.0} ms (world draws issued {1:0.0} ms), waiting for the picture {2:0.0} ms", _tickMs / _split, _worldMs / _split, _presentMs / _split);
+        "tick {0:0.0} ms (world draws issued {1:0.0} ms, of which shadow pass {3:0.0} ms), waiting for the picture {2:0.0} ms",
+        _tickMs / _split, _worldMs / _split, _presentMs / _split, _shadowMs / _split);
+
+    static double RunBareAndReport(Snapshot snap, int frames, int round, List<double> bare, List<double> bareP95)
+    {
+        var b = RunBare(snap, frames);
+        bare.Add(b.meanMilliseconds);
+        bareP95.Add(b.Percentile(0.95));
+        Console.WriteLine($"  round {round} bare   {Fps(b.meanMilliseconds),6:0.0} fps  ({b.Summary()})");
+        return b.meanMilliseconds;
+    }
 
     static double Fps(double ms) => ms > 0 ? 1000.0 / ms : 0;
 
@@ -114,7 +116,7 @@ public static unsafe class WindowCases
     {
         Runtime.Reset();
         GraphicsQuality.Force(level);
-        _tickMs = _presentMs = _worldMs = 0;
+        _tickMs = _presentMs = _worldMs = _shadowMs = 0;
         _split = 0;
         int drawn = 0;
         int code = DesktopHost.Run(new DesktopHostOptions
@@ -146,6 +148,7 @@ public static unsafe class WindowCases
                     _tickMs += DesktopHost.LastTickMilliseconds;
                     _presentMs += DesktopHost.LastPresentMilliseconds;
                     _worldMs += Graphics.stats.worldMilliseconds;
+                    _shadowMs += Graphics.stats.shadowMilliseconds;
                     _split++;
                 }
             },

@@ -35,7 +35,15 @@ public sealed class EmbeddedServices : IDisposable
         EmbeddedServices? embedded = null;
         if (string.IsNullOrWhiteSpace(s.ScoreServer))
         {
-            embedded = Start(dataFolder);
+            try { embedded = Start(dataFolder); }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException
+                                          or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+            {
+                // The game plays on without its leaderboard (the views say "Please try again later.").
+                Debug.LogError("Services: could not start in the game: " + e.Message);
+                GameSettings.Current = s;
+                return null;
+            }
             string a = embedded.Address.ToString().TrimEnd('/');
             s.ScoreServer = a;
             if (string.IsNullOrWhiteSpace(s.AdConfigServer)) s.AdConfigServer = a;

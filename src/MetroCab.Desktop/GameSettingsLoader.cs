@@ -70,10 +70,14 @@ public static class GameSettingsLoader
             if (Switches.ContainsKey(args[i]) && i + 1 < args.Length) { settingsArgs.Add(args[i]); settingsArgs.Add(args[++i]); }
 
         string dir = baseDirectory ?? AppContext.BaseDirectory;
-        var b = new ConfigurationBuilder().AddJsonFile(Path.Combine(dir, FileName), optional: true, reloadOnChange: false);
-        AddEnvironment(b, environment);
-        b.AddCommandLine(settingsArgs.ToArray(), Switches);
-        var c = b.Build();
+        IConfiguration c;
+        try { c = Build(Path.Combine(dir, FileName), environment, settingsArgs); }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
+        {
+            // A damaged settings file must not keep the game from starting: say so and go on without it.
+            Debug.LogError("Settings: " + FileName + " could not be read (" + e.Message + "); using the defaults");
+            c = Build(null, environment, settingsArgs);
+        }
 
         // Secrets: the environment, then the user secrets file; nothing else can carry the password.
         var sb = new ConfigurationBuilder();
@@ -101,6 +105,15 @@ public static class GameSettingsLoader
         s.Mail.TimeoutMs = Int(c, "Mail:TimeoutMs", 1_000_000, 1, int.MaxValue);
         s.Mail.SetPassword(secrets[PasswordKey]);
         return s;
+    }
+
+    static IConfiguration Build(string? jsonPath, IDictionary<string, string?>? environment, List<string> settingsArgs)
+    {
+        var b = new ConfigurationBuilder();
+        if (jsonPath != null) b.AddJsonFile(jsonPath, optional: true, reloadOnChange: false);
+        AddEnvironment(b, environment);
+        b.AddCommandLine(settingsArgs.ToArray(), Switches);
+        return b.Build();
     }
 
     static void AddEnvironment(IConfigurationBuilder b, IDictionary<string, string?>? environment)

@@ -14,6 +14,8 @@ public sealed class Options
     public string? DataDir;
     public string? InputFile;
     public string? TelemetryFile;
+    public string? RecordFile;
+    public string? ReplayFile;
     public bool Help;
     public bool Stats;
     public MetroCab.Engine.QualityLevel? Quality;
@@ -26,8 +28,11 @@ public sealed class Options
         "  --headless          no window and no sound; each frame is 1/60 s of game time\n" +
         "  --seed N            seed the random generator so a run repeats\n" +
         "  --data-dir DIR      keep stored preferences in DIR (also METROCAB_DATA_DIR)\n" +
-        "  --input FILE        scripted input: wait S, down KEY, up KEY, key KEY, click X Y\n" +
+        "  --input FILE        scripted input: wait S, down KEY, up KEY, key KEY, click X Y,\n" +
+        "                      drag X1 Y1 X2 Y2, type TEXT\n" +
         "  --telemetry FILE    write one JSON line of game state per second of game time\n" +
+        "  --record FILE       record the round's input (with its seed and frame times) for --replay\n" +
+        "  --replay FILE       play a recorded round again, to the same outcome\n" +
         "  --stats             show the frame-rate panel (F3 toggles it)\n" +
         "  --quality LEVEL     graphics quality for this run: low, medium or high (not stored)\n" +
         GameSettingsLoader.Usage;
@@ -60,6 +65,8 @@ public sealed class Options
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--input": o.InputFile = Value(); break;
                 case "--telemetry": o.TelemetryFile = Value(); break;
+                case "--record": o.RecordFile = Value(); break;
+                case "--replay": o.ReplayFile = Value(); break;
                 case "--stats": o.Stats = true; break;
                 case "--quality":
                 {

@@ -13,13 +13,17 @@ public static class Program
         try { o = Options.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("MetroCab: " + e.Message);
-            Console.Error.Write(Options.Usage);
+            Console.Error.WriteLine("MetroCab: " + e.Message + " (--help lists the options)");
             return 2;
         }
         if (o.Help) { Console.Write(Options.Usage); return 0; }
         try { return Run(o, args); }
         catch (InputScriptException e)
+        {
+            Console.Error.WriteLine("MetroCab: " + e.Message);
+            return 2;
+        }
+        catch (ReplayException e)
         {
             Console.Error.WriteLine("MetroCab: " + e.Message);
             return 2;
@@ -31,61 +35,103 @@ public static class Program
         }
     }
 
+    static int Fail(string message, int code)
+    {
+        Console.Error.WriteLine("MetroCab: " + message);
+        return code;
+    }
+
     static int Run(Options o, string[] args)
     {
-        PlayerPrefs.Open(o.DataDir ?? PlayerPrefs.DefaultDirectory());
-        using var services = EmbeddedServices.Configure(args, Path.GetDirectoryName(PlayerPrefs.FilePath)!);
-        MetroCab.Engine.Random.InitState(o.Seed ?? Environment.TickCount);
+        if (StartupChecks.Problem(o) is string badOption) return Fail(badOption, 2);
+        if (!o.Headless && DisplayCheck.Problem() is string noWindow) return Fail(noWindow, 1);
+        Replay? replay = o.ReplayFile != null ? Replay.Load(o.ReplayFile) : null;
+        ScriptedInput? script = replay == null && o.InputFile != null ? ScriptedInput.Load(o.InputFile) : null;
+
+        string dataDir = Path.GetFullPath(o.DataDir ?? PlayerPrefs.DefaultDirectory());
+        // A replay only reads the player's preferences, so it may run beside the game.
+        bool running = false;
+        using var instance = replay == null ? SingleInstanceLock.TryTake(dataDir, out running) : null;
+        if (replay == null && instance == null && running)
+            return Fail($"Metro Cab is already running with the data folder {dataDir}; close it first, or give this run its own --data-dir", 1);
+        if (replay != null) PlayerPrefs.OpenReadOnly(dataDir);
+        else PlayerPrefs.Open(dataDir);
+        if (replay != null && replay.PrefsDigest != PlayerPrefs.Digest())
+            Console.Error.WriteLine("MetroCab: the replay was recorded from other stored preferences than those in " + dataDir
+                + "; it may not play the same round");
+
+        // The services keep their database beside the preferences; a replay, or a folder that cannot be written,
+        // gets a scratch folder that goes at exit.
+        using var scratch = replay != null || instance == null ? new ScratchFolder() : null;
+        using var services = EmbeddedServices.Configure(args, scratch?.Path ?? dataDir);
+        int seed = replay?.Seed ?? o.Seed ?? Environment.TickCount;
+        MetroCab.Engine.Random.InitState(seed);
         GameScenes.RegisterAll();
-        UIAtlas.Prewarm(); // paint the interface pictures now rather than on the first screen
-        if (o.Scene != null && !SceneManager.IsRegistered(o.Scene))
-        {
-            Console.Error.WriteLine($"MetroCab: there is no scene '{o.Scene}'");
-            return 2;
-        }
-        GameScenes.SceneOverride = o.Scene;
+        // Paint the interface pictures now rather than on the first screen; in the window on a worker thread while
+        // the window opens. A headless run does all its work on one thread, in frame order.
+        if (!o.Headless) UIAtlas.Prewarm();
+        string? scene = o.Scene ?? replay?.Scene;
+        if (scene != null && !SceneManager.IsRegistered(scene)) return Fail($"there is no scene '{scene}'", 2);
+        GameScenes.SceneOverride = scene;
         if (o.Quality is QualityLevel quality) GraphicsQuality.Force(quality);
 
-        ScriptedInput? script = o.InputFile != null ? ScriptedInput.Load(o.InputFile) : null;
-        using var telemetry = o.TelemetryFile != null ? new Telemetry(o.TelemetryFile) : null;
-
-        void Boot() => Runtime.Current.LoadSceneNow(GameScenes.Startup);
-        void AfterFrame(float dt) => telemetry?.AfterFrame();
-
-        if (o.Headless)
+        using var telemetry = o.TelemetryFile != null ? new Telemetry(o.TelemetryFile, o.Headless && (replay == null || replay.HasHeadlessFrames) ? 60 : 0) : null;
+        using var recorder = o.RecordFile != null ? new ReplayRecorder(o.RecordFile, seed, scene, PlayerPrefs.Digest()) : null;
+        using var signals = new ExitSignals();
+        IInputSource Source(IInputSource devices)
         {
-            if (o.ScreenshotPath != null) Console.Error.WriteLine("MetroCab: a headless run draws nothing, so no screenshot is saved");
-            Input.SetSource(script ?? (IInputSource)NullInputSource.Instance);
-            Boot();
-            // Without a frame count a scripted run ends a second after its last step; otherwise ten seconds.
-            int frames = o.Frames ?? (script != null ? (int)Math.Ceiling((script.Duration + 1.0) * 60.0) : 600);
-            HeadlessHost.Run(frames, AfterFrame);
-            return 0;
+            IInputSource s = replay?.Player() ?? script ?? devices;
+            if (recorder == null) return s;
+            recorder.Inner = s;
+            return recorder;
         }
 
-        // A scripted run in the window ends a second after its last step, as a headless one does.
+        void Boot() => Runtime.Current.LoadSceneNow(GameScenes.Startup);
+        void AfterFrame(float dt) => telemetry?.AfterFrame(dt);
+        // A scripted run ends a second after its last step, a replay with its last recorded frame.
         double quitAt = script != null ? script.Duration + 1.0 : double.MaxValue;
+        int? frames = o.Frames ?? replay?.Frames;
+        bool ShouldQuit() => signals.Requested || (o.Frames == null && script != null && script.Clock >= quitAt);
+
+        int code = 0;
         try
         {
-            return DesktopHost.Run(new DesktopHostOptions
+            if (o.Headless)
+            {
+                if (o.ScreenshotPath != null) Console.Error.WriteLine("MetroCab: a headless run draws nothing, so no screenshot is saved");
+                Input.SetSource(Source(NullInputSource.Instance));
+                Boot();
+                // Without a frame count a scripted run ends a second after its last step; otherwise ten seconds.
+                int budget = frames ?? (script != null ? (int)Math.Ceiling((script.Duration + 1.0) * 60.0) : 600);
+                if (replay != null) HeadlessHost.Run(budget, replay.SecondsOf, AfterFrame, ShouldQuit);
+                else HeadlessHost.Run(budget, AfterFrame, ShouldQuit);
+                return code;
+            }
+
+            code = DesktopHost.Run(new DesktopHostOptions
             {
                 onStart = () =>
                 {
                     Input.ScreenSizeProvider = RaylibInputSource.ReadScreenSize;
-                    Input.SetSource(script ?? (IInputSource)new RaylibInputSource());
+                    Input.SetSource(Source(new RaylibInputSource()));
                     Boot(); // the host has opened the audio device (or gone silent) by now
                 },
-                frames = o.Frames,
+                frames = frames,
                 screenshotPath = o.ScreenshotPath,
                 afterFrame = AfterFrame,
-                shouldQuit = () => o.Frames == null && script != null && script.Clock >= quitAt,
+                shouldQuit = ShouldQuit,
+                frameTime = replay != null ? replay.SecondsOf : null,
                 showStats = o.Stats,
                 printSummary = o.Frames != null,
             });
+            return code;
         }
         finally
         {
-            AudioSystem.Shutdown();
+            // Every way out stores the progress first: window closed, frames or script done, a signal.
+            ProgressSaver.SaveAll();
+            recorder?.Finish(Time.frameCount);
+            if (!o.Headless) AudioSystem.Shutdown();
         }
     }
 }

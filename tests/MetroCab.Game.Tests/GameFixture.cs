@@ -18,8 +18,7 @@ public sealed class GameFixture : IDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "metrocab-test-" + Guid.NewGuid().ToString("N"));
         if (freshPrefs && Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
         PlayerPrefs.Open(DataDir);
-        Runtime.Reset();
-        Controller_StaticValues.ResetSharedState();
+        ResetWorld();
         Debug.Clear();
         GameScenes.RegisterAll();
     }
@@ -33,14 +32,24 @@ public sealed class GameFixture : IDisposable
         GameScenes.SceneOverride = null;
     }
 
-    public static void Frames(int n)
+    /// <summary>The one way tests step the game: <paramref name="n"/> frames of <paramref name="dt"/> seconds.</summary>
+    public static void Frames(int n, float dt = 1f / 60f)
     {
-        for (int i = 0; i < n; i++) Runtime.Current.Tick(1f / 60f);
+        for (int i = 0; i < n; i++) Runtime.Current.Tick(dt);
+    }
+
+    /// <summary>The one way tests start afresh: a new world and clock, and the shared game state as a new
+    /// process has it (a test never sees what an earlier one left there).</summary>
+    public static void ResetWorld()
+    {
+        Runtime.Reset();
+        Controller_StaticValues.ResetSharedState();
+        Daily_Bonus_Controller.Now = static () => DateTime.Now; // a test may have fixed the menu's clock
     }
 
     public void Dispose()
     {
-        Runtime.Reset();
+        ResetWorld();
         if (_keepData) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

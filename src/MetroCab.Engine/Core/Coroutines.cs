@@ -134,6 +134,8 @@ internal sealed class CoroutineScheduler
         return true;
     }
 
+    static string OwnerName(object owner) => owner is Component comp && !comp._destroyed ? comp.name : "?";
+
     static void Step(Coroutine c)
     {
         while (!c.IsDone)
@@ -144,7 +146,7 @@ internal sealed class CoroutineScheduler
             try { more = top.MoveNext(); }
             catch (Exception ex)
             {
-                Debug.LogError($"{c.Owner.GetType().Name} routine failed: {ex}");
+                Debug.LogError($"{c.Owner.GetType().Name} routine on '{OwnerName(c.Owner)}' failed: {ex}");
                 c.IsDone = true;
                 return;
             }

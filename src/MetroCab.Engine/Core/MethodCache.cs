@@ -92,13 +92,13 @@ internal static class MethodCache
     static object? Guard(Func<object, object?> call, Behaviour target, string name)
     {
         try { return call(target); }
-        catch (Exception ex) { Debug.LogError($"{target.GetType().Name}.{name}: {ex}"); return null; }
+        catch (Exception ex) { Debug.LogError($"{target.GetType().Name}.{name} on '{target.name}': {ex}"); return null; }
     }
 
     static object? Reflect(MethodInfo m, Behaviour target, string name, object? arg)
     {
         try { return m.Invoke(target, new[] { arg }); }
-        catch (TargetInvocationException ex) { Debug.LogError($"{target.GetType().Name}.{name}: {ex.InnerException}"); return null; }
+        catch (TargetInvocationException ex) { Debug.LogError($"{target.GetType().Name}.{name} on '{target.name}': {ex.InnerException}"); return null; }
     }
 
     // Which lifecycle callbacks a class overrides.

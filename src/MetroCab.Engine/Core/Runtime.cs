@@ -21,6 +21,8 @@ public sealed class Runtime
     {
         _current?.Shutdown();
         Time.Reset();
+        Application.ClearQuit();
+        Clipboard.Reset();
         _current = new Runtime();
         return _current;
     }

@@ -20,6 +20,9 @@ public sealed class DesktopHostOptions
     public Func<bool>? shouldQuit;
     /// <summary>Tick every frame by this many seconds instead of the measured frame time (repeatable runs).</summary>
     public float? fixedFrameSeconds;
+    /// <summary>Tick each frame by the time this gives for its frame number (1 for the first) instead of the
+    /// measured one (a recorded run played back in the window).</summary>
+    public Func<int, float>? frameTime;
     public string title = "Metro Cab";
     public int width = 1280;
     public int height = 720;
@@ -87,6 +90,7 @@ public static class DesktopHost
         }
         Renderer = GlNative.Renderer;
         IsRunning = true;
+        Application.ClearQuit();
         FramesDrawn = 0;
         var frameStats = new FrameStats(o.frames is int budget && budget > 120 ? 60 : 0);
         Stats = frameStats;
@@ -118,10 +122,11 @@ public static class DesktopHost
             {
                 if (Rl.Raylib.WindowShouldClose()) break;
                 if (o.shouldQuit != null && o.shouldQuit()) break;
+                if (Application.isQuitRequested) break;
 
                 float measured = Rl.Raylib.GetFrameTime();
                 LastFrameSeconds = measured;
-                float dt = o.fixedFrameSeconds ?? Math.Clamp(measured, 0f, MaxFrameSeconds);
+                float dt = o.frameTime?.Invoke(Time.frameCount + 1) ?? o.fixedFrameSeconds ?? Math.Clamp(measured, 0f, MaxFrameSeconds);
 
                 // A fresh runtime (a reset) needs the world pass hooked in again.
                 Graphics.AttachToRuntime();
@@ -159,7 +164,7 @@ public static class DesktopHost
                 lastEnd = t2;
 
                 o.afterFrame?.Invoke(dt);
-                if (last) break;
+                if (last || Application.isQuitRequested) break;
             }
             if (o.printSummary) Console.WriteLine(SummaryLine(frameStats));
             return 0;

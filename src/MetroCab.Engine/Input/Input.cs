@@ -81,6 +81,34 @@ public static class Input
 
     static bool Held(InputState s, KeyCode key) => (uint)key < InputState.KeyCount && key != KeyCode.None && s.Keys[(int)key];
 
+    // Typed text -------------------------------------------------------------------------------------------
+
+    static string _typed = "";
+    static int _typedStamp = -1;
+
+    /// <summary>Number of characters typed this frame (text entry; no control characters).</summary>
+    public static int typedCharCount { get { Ready(); return _cur.CharCount; } }
+
+    /// <summary>The i-th character typed this frame.</summary>
+    public static char GetTypedChar(int i)
+    {
+        Ready();
+        if ((uint)i >= (uint)_cur.CharCount) throw new ArgumentOutOfRangeException(nameof(i), i, "no such typed character this frame");
+        return _cur.Chars[i];
+    }
+
+    /// <summary>The characters typed this frame as text ("" when none; a string is made only when something was typed).</summary>
+    public static string inputString
+    {
+        get
+        {
+            Ready();
+            if (_cur.CharCount == 0) return "";
+            if (_typedStamp != Time.frameCount) { _typed = new string(_cur.Chars, 0, _cur.CharCount); _typedStamp = Time.frameCount; }
+            return _typed;
+        }
+    }
+
     // Axes ---------------------------------------------------------------------------------------------------
 
     /// <summary>"Horizontal" (left/right, A/D, left stick), "Vertical" (up/down, W/S, left stick), "Mouse X",
@@ -269,7 +297,7 @@ public static class Input
         _prev.Clear();
         _cur.MousePosition = _prev.MousePosition = keepPointer;
         _horizontalSmooth = _verticalSmooth = 0f;
-        Array.Clear(_mouseOwed);
+        ClearMouseEdges();
         _anyKey = _anyKeyDown = _touchActive = false;
         _mouseDelta = Vector2.Zero;
         Tilt.Reset();
@@ -282,9 +310,10 @@ public static class Input
         (_prev, _cur) = (_cur, _prev);
         _cur.CopyFrom(_prev);
         _cur.MouseScroll = Vector2.Zero;
+        _cur.CharCount = 0; // typed characters belong to the frame they were typed in
         Array.Clear(_cur.MousePressed);
         Array.Clear(_cur.MouseReleased);
-        if (_sourceChanged) { _cur.Clear(); _sourceChanged = false; Array.Clear(_mouseOwed); }
+        if (_sourceChanged) { _cur.Clear(); _sourceChanged = false; ClearMouseEdges(); }
         if (ScreenSizeProvider != null) ScreenSize = ScreenSizeProvider();
         try
         {
@@ -298,44 +327,67 @@ public static class Input
             _sourceFailing = true;
             _cur.Clear();
         }
-        MergeMouseEdges(_cur.MouseButtons, _prev.MouseButtons, _cur.MousePressed, _cur.MouseReleased, _mouseOwed);
+        MergeMouseEdges(_cur.MouseButtons, _prev.MouseButtons, _cur.MousePressed, _cur.MouseReleased);
         Derive(dt);
     }
 
-    // +1: a press is owed to the next frame; −1: a release is.
-    static readonly sbyte[] _mouseOwed = new sbyte[InputState.MouseButtonCount];
+    /// <summary>A mouse button's changes that have happened on the device but not yet been shown to the readers,
+    /// one of which is shown a frame, and the button as the device last held it.</summary>
+    internal sealed class MouseEdges
+    {
+        public const int Capacity = 8;
+        readonly bool[] _queue = new bool[Capacity];
+        int _head, _count;
+        public bool deviceHeld;
 
-    /// <summary>Turns the buttons' events since the last sample into edges that every reader sees, one a frame. A
+        public void Clear() { _head = _count = 0; deviceHeld = false; }
+
+        void Push(bool held)
+        {
+            if (_count == Capacity) return;
+            _queue[(_head + _count) % Capacity] = held;
+            _count++;
+        }
+
+        /// <summary>Takes one sample's reading and returns what the readers see this frame.</summary>
+        public bool Next(bool reported, bool held, bool pressed, bool released)
+        {
+            bool was = deviceHeld;
+            // Both kinds of event with one reading: the order follows from where the button started and ended.
+            if (pressed && released)
+            {
+                if (!was) { Push(true); Push(false); if (held) Push(true); }
+                else { Push(false); Push(true); if (!held) Push(false); }
+            }
+            else if (held != was) Push(held);
+            deviceHeld = held;
+            while (_count > 0)
+            {
+                bool next = _queue[_head];
+                _head = (_head + 1) % Capacity;
+                _count--;
+                if (next != reported) return next;
+            }
+            // Nothing owed: the device's own state (after a change of source, a release of what was held).
+            return held;
+        }
+    }
+
+    static readonly MouseEdges[] _mouseEdges = { new(), new(), new() };
+
+    /// <summary>Turns the buttons' events since the last sample into changes every reader sees, one a frame: a
     /// press and release that both came between two frames read as held for this frame and let go at the next
-    /// (so a quick click still clicks); a release and new press between two frames read as let go now and held
-    /// again at the next. An edge owed from the last frame comes first; what the device did since is owed on.</summary>
-    /// <param name="now">The buttons as the device holds them now; corrected in place.</param>
-    /// <param name="was">Last frame's buttons as reported.</param>
-    /// <param name="pressed">A press came since the last sample.</param>
-    /// <param name="released">A release came since the last sample.</param>
-    /// <param name="owed">Edges owed from the last frame; filled with those owed to the next.</param>
-    internal static void MergeMouseEdges(bool[] now, bool[] was, bool[] pressed, bool[] released, sbyte[] owed)
+    /// (so a quick click still clicks), a release and new press read as let go now and held again at the next,
+    /// and what is still owed waits for the frames after.</summary>
+    static void MergeMouseEdges(bool[] now, bool[] was, bool[] pressed, bool[] released)
     {
         for (int b = 0; b < now.Length; b++)
-        {
-            bool device = now[b];
-            if (owed[b] != 0)
-            {
-                bool edge = owed[b] > 0;
-                owed[b] = device == edge ? (sbyte)0 : device ? (sbyte)1 : (sbyte)-1;
-                now[b] = edge;
-            }
-            else if (!was[b] && !device && pressed[b])
-            {
-                now[b] = true;
-                owed[b] = -1;
-            }
-            else if (was[b] && device && released[b])
-            {
-                now[b] = false;
-                owed[b] = 1;
-            }
-        }
+            now[b] = _mouseEdges[b].Next(was[b], now[b], pressed[b], released[b]);
+    }
+
+    static void ClearMouseEdges()
+    {
+        for (int b = 0; b < _mouseEdges.Length; b++) _mouseEdges[b].Clear();
     }
 
     static void Derive(float dt)

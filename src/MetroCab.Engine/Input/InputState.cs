@@ -29,6 +29,16 @@ public sealed class InputState
     /// <summary>Gamepad axes after dead zones: sticks −1..1 (up and right positive), triggers 0..1.</summary>
     public readonly float[] GamepadAxes = new float[GamepadAxisCount];
     public readonly bool[] GamepadButtons = new bool[GamepadButtonCount];
+    /// <summary>Characters typed this frame, in order (text entry); only the first <see cref="CharCount"/> count.</summary>
+    public readonly char[] Chars = new char[MaxChars];
+    public int CharCount;
+    public const int MaxChars = 64;
+
+    /// <summary>Adds a typed character (ignored once the frame's buffer is full).</summary>
+    public void AddChar(char c)
+    {
+        if (CharCount < MaxChars) Chars[CharCount++] = c;
+    }
 
     /// <summary>Releases everything except the pointer position, which stays where it was.</summary>
     public void Clear()
@@ -41,6 +51,7 @@ public sealed class InputState
         GamepadConnected = false;
         Array.Clear(GamepadAxes);
         Array.Clear(GamepadButtons);
+        CharCount = 0;
     }
 
     public void CopyFrom(InputState other)

@@ -72,7 +72,13 @@ public sealed class RaylibInputSource : IInputSource
             _mouseSeen[b] = down;
         }
         _scroll += Raylib.GetMouseWheelMoveV();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c < 0xD800 && c != 127 && _charCount < _chars.Length) _chars[_charCount++] = (char)c;
     }
+
+    // Characters typed since the last sample.
+    readonly char[] _chars = new char[InputState.MaxChars];
+    int _charCount;
 
     public void Sample(InputState state, float deltaSeconds)
     {
@@ -88,6 +94,8 @@ public sealed class RaylibInputSource : IInputSource
         for (int i = 0; i < KeyMap.Length; i++) keys[(int)KeyMap[i].code] = Raylib.IsKeyDown(KeyMap[i].key);
         MergeKeyPresses(keys, _was, _pressNext, _pressed.AsSpan(0, _queued));
         _queued = 0;
+        for (int i = 0; i < _charCount; i++) state.AddChar(_chars[i]);
+        _charCount = 0;
 
         for (int b = 0; b < MouseButtons.Length; b++)
         {

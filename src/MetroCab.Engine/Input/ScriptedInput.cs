@@ -3,14 +3,16 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Numerics;
+using System.Text;
 
 namespace MetroCab.Engine;
 
 /// <summary>What a script step does to the devices.</summary>
-public enum ScriptEventKind { KeyDown, KeyUp, PointerDown, PointerUp }
+public enum ScriptEventKind { KeyDown, KeyUp, PointerDown, PointerUp, PointerMove, Text }
 
-/// <summary>A timed device change of an input script. <see cref="Point"/> is in canvas pixels.</summary>
-public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, KeyCode Key, Vector2 Point, int Line);
+/// <summary>A timed device change of an input script. <see cref="Point"/> is in canvas pixels; <see cref="Text"/>
+/// holds the characters of a typing step.</summary>
+public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, KeyCode Key, Vector2 Point, int Line, string? Text = null);
 
 /// <summary>A screenshot request of an input script, at script time <see cref="Time"/>.</summary>
 public readonly record struct ScriptShot(double Time, string Name, int Line);
@@ -19,7 +21,8 @@ public readonly record struct ScriptShot(double Time, string Name, int Line);
 public sealed class InputScriptException : FormatException
 {
     public InputScriptException(int line, string message, string? source = null)
-        : base((source != null ? source + ":" : "") + "line " + line + ": " + message)
+        : base(line > 0 ? (source != null ? source + ":" : "") + "line " + line + ": " + message
+                        : (source != null ? source + ": " : "") + message)
     {
         Line = line;
     }
@@ -30,6 +33,8 @@ public sealed class InputScriptException : FormatException
 /// <summary>Input played from a script, one step a line:
 /// <c>wait SECONDS</c>, <c>down KEY</c>, <c>up KEY</c>, <c>key KEY</c> (press, hold 0.1 s, release),
 /// <c>click X Y</c> (left click at canvas pixel X, Y of the 1280 × 720 canvas: press, hold 0.1 s, release),
+/// <c>drag X1 Y1 X2 Y2</c> (press at X1, Y1, move to X2, Y2 over 0.3 s, release there),
+/// <c>type TEXT</c> (types the rest of the line as text in one frame, then waits 0.1 s),
 /// <c>shot NAME</c> (a screenshot request; no input), <c># comment</c> and blank lines. KEY is an X keysym
 /// name (Up, Down, Left, Right, space, Escape, Return, F11, letters, digits, ...), case-insensitive.
 ///
@@ -110,6 +115,12 @@ public sealed class ScriptedInput : IInputSource
                     if (state.Keys[k] != down) { state.Keys[k] = down; _keyChanged[k] = true; }
                     break;
                 }
+                case ScriptEventKind.Text:
+                    foreach (char c in e.Text ?? "") state.AddChar(c);
+                    break;
+                case ScriptEventKind.PointerMove:
+                    state.MousePosition = Input.CanvasToWindow(e.Point);
+                    break;
                 default:
                 {
                     bool down = e.Kind == ScriptEventKind.PointerDown;
@@ -125,21 +136,88 @@ public sealed class ScriptedInput : IInputSource
 
     // Reading ------------------------------------------------------------------------------------------------
 
+    /// <summary>Longest line a script may have; longer ones are refused (and never echoed whole).</summary>
+    public const int MaxLineLength = 1024;
+    /// <summary>Most lines a script may have (a day of steps at several a second).</summary>
+    public const int MaxLines = 1_000_000;
+
+    /// <summary>Reads a script file line by line (a pipe works too). A folder, a missing file, a line over
+    /// <see cref="MaxLineLength"/> or more than <see cref="MaxLines"/> lines is refused with an
+    /// <see cref="InputScriptException"/>, so an endless device such as /dev/zero cannot fill the memory.</summary>
     public static ScriptedInput Load(string path)
     {
-        string text = File.ReadAllText(path);
-        return Parse(text, path);
+        ArgumentNullException.ThrowIfNull(path);
+        FileKind kind = FileProbe.TargetKindOf(path);
+        if (kind == FileKind.Directory) throw new InputScriptException(0, "is a folder, not an input script", path);
+        if (kind == FileKind.Missing) throw new InputScriptException(0, "no such file", path);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            using var reader = new StreamReader(stream, new UTF8Encoding(false, false), detectEncodingFromByteOrderMarks: true, bufferSize: 4096);
+            return Parse(ReadLines(reader, path), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException(0, "cannot be read (" + e.Message + ")", path);
+        }
     }
 
     public static ScriptedInput Parse(string text, string? sourceName = null)
     {
         ArgumentNullException.ThrowIfNull(text);
+        return Parse(ReadLines(new StringReader(text), sourceName), sourceName);
+    }
+
+    /// <summary>The lines of a text, each at most <see cref="MaxLineLength"/> characters: reading stops at the
+    /// first longer line rather than holding it in memory.</summary>
+    static IEnumerable<string> ReadLines(TextReader reader, string? sourceName)
+    {
+        var line = new StringBuilder(128);
+        int lineNo = 0;
+        bool pendingCr = false;
+        while (true)
+        {
+            int c = reader.Read();
+            if (c < 0)
+            {
+                if (line.Length > 0 || pendingCr) yield return line.ToString();
+                yield break;
+            }
+            if (c == '\n')
+            {
+                lineNo++;
+                if (lineNo > MaxLines) throw new InputScriptException(lineNo, $"the script has more than {MaxLines} lines", sourceName);
+                yield return line.ToString();
+                line.Clear();
+                pendingCr = false;
+                continue;
+            }
+            if (pendingCr) { line.Append('\r'); pendingCr = false; }
+            if (c == '\r') { pendingCr = true; continue; } // dropped at a line end (CRLF files)
+            if (line.Length >= MaxLineLength)
+                throw new InputScriptException(lineNo + 1, $"the line is longer than {MaxLineLength} characters ('{Shorten(line.ToString())}')", sourceName);
+            line.Append((char)c);
+        }
+    }
+
+    static string Shorten(string s)
+    {
+        var b = new StringBuilder(36);
+        foreach (char c in s)
+        {
+            if (b.Length >= 32) { b.Append('…'); break; }
+            b.Append(char.IsControl(c) ? '?' : c);
+        }
+        return b.ToString();
+    }
+
+    static ScriptedInput Parse(IEnumerable<string> lines, string? sourceName)
+    {
         var events = new List<ScriptEvent>();
         var shots = new List<ScriptShot>();
         double t = 0;
         int lineNo = 0;
-        using var reader = new StringReader(text);
-        for (string? raw = reader.ReadLine(); raw != null; raw = reader.ReadLine())
+        foreach (string raw in lines)
         {
             lineNo++;
             int hash = raw.IndexOf('#');
@@ -152,7 +230,7 @@ public sealed class ScriptedInput : IInputSource
                 case "wait":
                     Args(w, 1, lineNo, sourceName, "wait SECONDS");
                     double s = Number(w[1], lineNo, sourceName, "seconds");
-                    if (s < 0) throw new InputScriptException(lineNo, "wait needs a time of 0 seconds or more, not " + w[1], sourceName);
+                    if (s < 0) throw new InputScriptException(lineNo, "wait needs a time of 0 seconds or more, not " + Shorten(w[1]), sourceName);
                     t += s;
                     break;
                 case "down":
@@ -177,24 +255,57 @@ public sealed class ScriptedInput : IInputSource
                     Args(w, 2, lineNo, sourceName, "click X Y");
                     double x = Number(w[1], lineNo, sourceName, "X"), y = Number(w[2], lineNo, sourceName, "Y");
                     if (x < 0 || x > CanvasWidth || y < 0 || y > CanvasHeight)
-                        throw new InputScriptException(lineNo, $"click {w[1]} {w[2]} is outside the {CanvasWidth:0} x {CanvasHeight:0} canvas", sourceName);
+                        throw new InputScriptException(lineNo, $"click {Shorten(w[1])} {Shorten(w[2])} is outside the {CanvasWidth:0} x {CanvasHeight:0} canvas", sourceName);
                     var p = new Vector2((float)x, (float)y);
                     events.Add(new ScriptEvent(t, ScriptEventKind.PointerDown, KeyCode.None, p, lineNo));
                     t += HoldSeconds;
                     events.Add(new ScriptEvent(t, ScriptEventKind.PointerUp, KeyCode.None, p, lineNo));
                     break;
                 }
+                case "drag":
+                {
+                    Args(w, 4, lineNo, sourceName, "drag X1 Y1 X2 Y2");
+                    var a = CanvasPoint(w[1], w[2], lineNo, sourceName, "drag");
+                    var b = CanvasPoint(w[3], w[4], lineNo, sourceName, "drag");
+                    events.Add(new ScriptEvent(t, ScriptEventKind.PointerDown, KeyCode.None, a, lineNo));
+                    const int Steps = 6;
+                    for (int i = 1; i <= Steps; i++)
+                        events.Add(new ScriptEvent(t + DragSeconds * i / Steps, ScriptEventKind.PointerMove, KeyCode.None, Vector2.Lerp(a, b, i / (float)Steps), lineNo));
+                    t += DragSeconds + HoldSeconds;
+                    events.Add(new ScriptEvent(t, ScriptEventKind.PointerUp, KeyCode.None, b, lineNo));
+                    break;
+                }
+                case "type":
+                {
+                    string typed = line.Substring(4).Trim();
+                    if (typed.Length == 0) throw new InputScriptException(lineNo, "missing value, expected 'type TEXT'", sourceName);
+                    if (typed.Length > InputState.MaxChars) throw new InputScriptException(lineNo, $"type takes at most {InputState.MaxChars} characters", sourceName);
+                    events.Add(new ScriptEvent(t, ScriptEventKind.Text, KeyCode.None, default, lineNo, typed));
+                    t += HoldSeconds;
+                    break;
+                }
                 case "shot":
                     Args(w, 1, lineNo, sourceName, "shot NAME");
                     if (!IsSafeName(w[1]))
-                        throw new InputScriptException(lineNo, "shot name '" + w[1] + "' may hold only letters, digits, '-', '_' and '.'", sourceName);
+                        throw new InputScriptException(lineNo, "shot name '" + Shorten(w[1]) + "' may hold only letters, digits, '-', '_' and '.'", sourceName);
                     shots.Add(new ScriptShot(t, w[1], lineNo));
                     break;
                 default:
-                    throw new InputScriptException(lineNo, "unknown step '" + verb + "' (steps: wait, down, up, key, click, shot)", sourceName);
+                    throw new InputScriptException(lineNo, "unknown step '" + Shorten(verb) + "' (steps: wait, down, up, key, click, drag, type, shot)", sourceName);
             }
         }
         return new ScriptedInput(events, shots, t);
+    }
+
+    /// <summary>Seconds a drag takes from press to its end point.</summary>
+    public const float DragSeconds = 0.3f;
+
+    static Vector2 CanvasPoint(string xs, string ys, int line, string? src, string verb)
+    {
+        double x = Number(xs, line, src, "X"), y = Number(ys, line, src, "Y");
+        if (x < 0 || x > CanvasWidth || y < 0 || y > CanvasHeight)
+            throw new InputScriptException(line, $"{verb} point {xs} {ys} is outside the {CanvasWidth:0} x {CanvasHeight:0} canvas", src);
+        return new Vector2((float)x, (float)y);
     }
 
     static void Args(string[] w, int count, int line, string? src, string usage)
@@ -206,7 +317,7 @@ public sealed class ScriptedInput : IInputSource
     static double Number(string s, int line, string? src, string what)
     {
         if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
-            throw new InputScriptException(line, what + " '" + s + "' is not a number", src);
+            throw new InputScriptException(line, what + " '" + Shorten(s) + "' is not a number", src);
         return v;
     }
 
@@ -219,7 +330,7 @@ public sealed class ScriptedInput : IInputSource
     }
 
     static KeyCode Key(string name, int line, string? src)
-        => TryParseKeyName(name, out var k) ? k : throw new InputScriptException(line, "unknown key '" + name + "'", src);
+        => TryParseKeyName(name, out var k) ? k : throw new InputScriptException(line, "unknown key '" + Shorten(name) + "'", src);
 
     /// <summary>Reads an X keysym name as used by xdotool ("Up", "space", "Escape", "Return", "F11", "a", "7",
     /// "Shift_L", ...), ignoring case.</summary>

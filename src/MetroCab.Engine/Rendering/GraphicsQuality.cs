@@ -16,7 +16,7 @@ public enum QualityLevel { Low = 0, Medium = 1, High = 2 }
 /// <list type="bullet">
 /// <item>High: lighting per pixel, real-time shadows (soft on a GPU), the world at full resolution.</item>
 /// <item>Medium: lighting per vertex with per-pixel textures and shadows, the world at 0.75 × resolution,
-/// small things (<see cref="Renderer.detailDistance"/>) drawn to twice their detail distance.</item>
+/// small things (<see cref="Renderer.detailDistance"/>) drawn to 1.5 × their detail distance.</item>
 /// <item>Low: lighting per vertex, no real-time shadows, the world at 0.6 × resolution, small things drawn to
 /// their detail distance.</item>
 /// </list></summary>
@@ -64,8 +64,11 @@ public static class GraphicsQuality
     /// <summary>Sets the level for this run without making it the player's choice (<see cref="isForced"/>).</summary>
     public static void Force(QualityLevel value)
     {
-        level = value;
-        _forced = true;
+        if (value < QualityLevel.Low || value > QualityLevel.High) throw new ArgumentOutOfRangeException(nameof(value));
+        var before = level;
+        _chosen = value;
+        _forced = true;     // before the event, so listeners see it is not the player's choice
+        Raise(before);
     }
 
     /// <summary>Back to following the renderer.</summary>
@@ -103,8 +106,8 @@ public static class GraphicsQuality
     /// <summary>Real-time sun shadows.</summary>
     public static bool shadows => level != QualityLevel.Low;
 
-    /// <summary>Factor on renderers' <see cref="Renderer.detailDistance"/>: 1 at low, 2 at medium, no limit at high.</summary>
-    public static float detailDistanceScale => level switch { QualityLevel.Low => 1f, QualityLevel.Medium => 2f, _ => float.PositiveInfinity };
+    /// <summary>Factor on renderers' <see cref="Renderer.detailDistance"/>: 1 at low, 1.5 at medium, no limit at high.</summary>
+    public static float detailDistanceScale => level switch { QualityLevel.Low => 1f, QualityLevel.Medium => 1.5f, _ => float.PositiveInfinity };
 
     // The host ----------------------------------------------------------------------------------------------
 

@@ -30,8 +30,16 @@ public abstract class Renderer : Behaviour, IEngineComponent, IRegistered
 
     /// <summary>For small things (props, trees, lamps, far-away cars): the distance from the camera to the
     /// nearest point of its bounds beyond which lower graphics qualities stop drawing it — low at this distance,
-    /// medium at twice it, high never (see <see cref="GraphicsQuality.detailDistanceScale"/>). 0: always drawn.</summary>
+    /// medium at 1.5 × it, high never (see <see cref="GraphicsQuality.detailDistanceScale"/>). 0: always drawn.</summary>
     public float detailDistance { get; set; }
+
+    /// <summary>True when a renderer with the given detail distance is drawn at the given squared distance from
+    /// the camera (nearest point of its bounds) under the quality's detail scale.</summary>
+    internal static bool WithinDetail(float detailDistance, float sqrDistance, float scale)
+    {
+        float at = detailDistance * scale;
+        return !(at > 0f) || float.IsPositiveInfinity(at) || sqrDistance <= at * at;
+    }
 
     /// <summary>Ties between transparent renderers are broken by this (higher draws later).</summary>
     public int sortingOrder { get; set; }

@@ -11,9 +11,12 @@ namespace MetroCab.Engine;
 /// store goes to a temporary file in the same folder, is flushed to the device, then renamed over the real
 /// file, so a crash or kill at any moment leaves either the old file or the new one, whole.
 ///
-/// A damaged file is moved aside with a warning and the store starts empty. A failed write never throws:
-/// the change stays in memory, a warning is logged once, and the next change (or <see cref="Save"/>) tries
-/// again. All members are safe to call from any thread.
+/// A damaged file is moved aside with a warning and the store keeps every line of it that could still be read.
+/// A failed write never throws: the change stays in memory, a warning is logged once, and the next change (or
+/// <see cref="Save"/>) tries again. A folder that cannot be used at all leaves the store in memory only, with
+/// one warning that progress will not be kept. Only regular files of at most <see cref="MaxFileBytes"/> are
+/// read; a preferences file that is a link is read and written through to its target when that lies in the
+/// data folder, and left alone otherwise. All members are safe to call from any thread.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -22,12 +25,16 @@ public static class PlayerPrefs
     /// <summary>Environment variable that overrides the default data folder.</summary>
     public const string DataDirVariable = "METROCAB_DATA_DIR";
     const string AppFolder = "MetroCab";
+    /// <summary>A stored file larger than this is not the game's (it holds a few hundred values).</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     static readonly object _gate = new();
     static readonly Dictionary<string, PrefEntry> _entries = new(64, StringComparer.Ordinal);
     static readonly PrefsFile _format = new();
-    static string? _directory, _filePath, _tempPath;
-    static bool _open;
+    // Values whose stored form the game asked for as another type: the file keeps them as they were.
+    static readonly Dictionary<string, PrefEntry> _kept = new(StringComparer.Ordinal);
+    static string? _directory, _filePath, _writePath, _tempPath;
+    static bool _open, _readOnly;
     // False when the file on disk must not be replaced (it could not be read or set aside).
     static bool _persist;
     // True while memory holds changes that did not reach the disk.
@@ -39,7 +46,8 @@ public static class PlayerPrefs
 
     /// <summary>Uses the store in <paramref name="directory"/> (created if missing), reading it from disk
     /// afresh. Called by the host before the game starts; without it the first use opens
-    /// <see cref="DefaultDirectory"/>. Throws when the folder cannot be created.</summary>
+    /// <see cref="DefaultDirectory"/>. A folder that cannot be created or used leaves the store in memory, with
+    /// one warning; <see cref="IsPersistent"/> then says false.</summary>
     public static void Open(string directory)
     {
         if (string.IsNullOrWhiteSpace(directory))
@@ -47,9 +55,71 @@ public static class PlayerPrefs
         string full = Path.GetFullPath(directory);
         lock (_gate)
         {
-            Directory.CreateDirectory(full);
-            OpenLocked(full);
+            _readOnly = false;
+            if (!TryCreateFolder(full, out string? why)) OpenInMemoryLocked(full, why!);
+            else OpenLocked(full);
         }
+    }
+
+    /// <summary>Reads the store in <paramref name="directory"/> but never writes, moves or removes anything there:
+    /// changes stay in memory (a replay starts from a player's preferences without changing them).</summary>
+    public static void OpenReadOnly(string directory)
+    {
+        if (string.IsNullOrWhiteSpace(directory))
+            throw new ArgumentException("The preferences folder must be a non-empty path.", nameof(directory));
+        lock (_gate)
+        {
+            _readOnly = true;
+            OpenLocked(Path.GetFullPath(directory));
+        }
+    }
+
+    /// <summary>False when changes are kept in memory only (an unusable folder, a file that must stay as it is,
+    /// or a read-only store).</summary>
+    public static bool IsPersistent
+    {
+        get { lock (_gate) return _open && _persist; }
+    }
+
+    /// <summary>A short fingerprint of every stored value (SHA-256 of the store's file form, in hex).</summary>
+    public static string Digest()
+    {
+        lock (_gate)
+        {
+            EnsureOpen();
+            var sorted = new SortedDictionary<string, PrefEntry>(_entries, StringComparer.Ordinal);
+            _format.Format(new Dictionary<string, PrefEntry>(sorted, StringComparer.Ordinal));
+            return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(_format.Buffer.AsSpan(0, _format.Length))).ToLowerInvariant();
+        }
+    }
+
+    static bool TryCreateFolder(string full, out string? why)
+    {
+        try
+        {
+            Directory.CreateDirectory(full);
+            why = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    static void OpenInMemoryLocked(string directory, string why)
+    {
+        _entries.Clear();
+        _kept.Clear();
+        _directory = directory;
+        _filePath = _writePath = Path.Combine(directory, FileName);
+        _tempPath = null;
+        _open = true;
+        _persist = false;
+        _dirty = _failing = false;
+        Debug.LogWarning($"Could not use the data folder {directory} ({why}); playing on with preferences kept in memory, "
+            + "so progress will not be kept.");
     }
 
     /// <summary>The preferences file in use, or where the default one would be when nothing is open yet.</summary>
@@ -113,8 +183,9 @@ public static class PlayerPrefs
         lock (_gate)
         {
             _entries.Clear();
-            _open = false;
-            _directory = _filePath = _tempPath = null;
+            _kept.Clear();
+            _open = _readOnly = false;
+            _directory = _filePath = _writePath = _tempPath = null;
             _dirty = _failing = false;
         }
     }
@@ -126,35 +197,68 @@ public static class PlayerPrefs
     /// <summary>Stores a string; null is stored as the empty string.</summary>
     public static void SetString(string key, string value) => Set(key, new PrefEntry(value ?? ""));
 
-    /// <summary>The integer under <paramref name="key"/>; the default when it is missing or not an integer.</summary>
+    /// <summary>The integer under <paramref name="key"/>; a float that is a whole number in range reads as that
+    /// integer. The default when the key is missing; also when the value has no exact integer form, which is
+    /// then kept in the file as it is (with one warning).</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (_gate)
-            return TryGet(key, out PrefEntry e) && e.Kind == PrefKind.Int ? e.Int : defaultValue;
+        {
+            if (!TryGet(key, out PrefEntry e)) return defaultValue;
+            if (e.Kind == PrefKind.Int) return e.Int;
+            if (e.Kind == PrefKind.Float && MathF.Round(e.Float) == e.Float && e.Float >= int.MinValue && e.Float < 2147483648f)
+                return (int)e.Float;
+            KeepUnreadable(key, e, "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
+            return defaultValue;
+        }
     }
 
-    /// <summary>The float under <paramref name="key"/>; an integer is returned as a float; the default when it
-    /// is missing or a string.</summary>
+    /// <summary>The float under <paramref name="key"/>; an integer that a float holds exactly reads as a float.
+    /// The default when the key is missing; also for a string or an integer too large to be exact, which is then
+    /// kept in the file as it is (with one warning).</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         lock (_gate)
         {
             if (!TryGet(key, out PrefEntry e)) return defaultValue;
-            return e.Kind switch
-            {
-                PrefKind.Float => e.Float,
-                PrefKind.Int => e.Int,
-                _ => defaultValue,
-            };
+            if (e.Kind == PrefKind.Float) return e.Float;
+            if (e.Kind == PrefKind.Int && (long)(double)(float)e.Int == e.Int) return e.Int;
+            KeepUnreadable(key, e, "a number", defaultValue.ToString("R", CultureInfo.InvariantCulture));
+            return defaultValue;
         }
     }
 
-    /// <summary>The string under <paramref name="key"/>; the default when it is missing or not a string.</summary>
+    /// <summary>The string under <paramref name="key"/>; the default when it is missing, and for a number,
+    /// which is then kept in the file as it is (with one warning).</summary>
     public static string GetString(string key, string defaultValue = "")
     {
         lock (_gate)
-            return TryGet(key, out PrefEntry e) && e.Kind == PrefKind.String ? e.Text! : defaultValue;
+        {
+            if (!TryGet(key, out PrefEntry e)) return defaultValue;
+            if (e.Kind == PrefKind.String) return e.Text!;
+            KeepUnreadable(key, e, "a text", "\"" + defaultValue + "\"");
+            return defaultValue;
+        }
     }
+
+    /// <summary>A stored value was asked for as a type it has no exact form in. The game goes on with the default,
+    /// and until it deletes the key the file goes on holding the stored value, so nothing the game cannot read is
+    /// lost by storing the default over it.</summary>
+    static void KeepUnreadable(string key, in PrefEntry stored, string wanted, string used)
+    {
+        if (_kept.ContainsKey(key)) return;
+        _kept[key] = stored;
+        string what = stored.Kind switch
+        {
+            PrefKind.Int => "the whole number " + stored.Int.ToString(CultureInfo.InvariantCulture),
+            PrefKind.Float => "the number " + stored.Float.ToString("R", CultureInfo.InvariantCulture),
+            _ => "the text \"" + Shorten(stored.Text ?? "") + "\"",
+        };
+        Debug.LogWarning($"The stored preference \"{Shorten(key)}\" holds {what} where {wanted} is expected; the game "
+            + $"uses {used}, and the stored value stays in the file as it is.");
+    }
+
+    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     /// <summary>True when a value of any type is stored under <paramref name="key"/>.</summary>
     public static bool HasKey(string key)
@@ -168,7 +272,8 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
-            if (_entries.Remove(key)) WriteLocked();
+            bool kept = _kept.Remove(key);
+            if (_entries.Remove(key) || kept) WriteLocked();
         }
     }
 
@@ -177,8 +282,9 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
-            if (_entries.Count == 0 && !_dirty) return;
+            if (_entries.Count == 0 && _kept.Count == 0 && !_dirty) return;
             _entries.Clear();
+            _kept.Clear();
             WriteLocked();
         }
     }
@@ -219,39 +325,39 @@ public static class PlayerPrefs
     {
         if (_open) return;
         string dir = DefaultDirectory();
-        try
-        {
-            Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // Play on from memory; each write tries the folder again.
-            Debug.LogWarning($"Could not create the preferences folder {dir} ({e.Message}); starting from defaults.");
-        }
-        OpenLocked(dir);
+        if (!TryCreateFolder(dir, out string? why)) OpenInMemoryLocked(dir, why!);
+        else OpenLocked(dir);
     }
 
     static void OpenLocked(string directory)
     {
         _entries.Clear();
+        _kept.Clear();
         _directory = directory;
-        _filePath = Path.Combine(directory, FileName);
-        _tempPath = Path.Combine(directory, FileName + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");
+        _filePath = _writePath = Path.Combine(directory, FileName);
+        _tempPath = TempPathFor(_writePath);
         _open = true;
-        _persist = true;
+        _persist = !_readOnly;
         _dirty = _failing = false;
-        RemoveLeftoverTemporaryFiles(directory);
+        if (!_readOnly) RemoveLeftoverTemporaryFiles(directory, FileName);
         Load();
     }
 
+    static string TempPathFor(string target) =>
+        target + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+
     /// <summary>A temporary file is left only by a write that was cut off before its rename; the real file
-    /// still holds the state before that write, so the leftover is dropped.</summary>
-    static void RemoveLeftoverTemporaryFiles(string directory)
+    /// still holds the state before that write, so the leftover is dropped. Only leftovers of games that have
+    /// ended (or of this one) are touched: the process id in the name must not belong to a running process.</summary>
+    static void RemoveLeftoverTemporaryFiles(string directory, string fileName)
     {
         try
         {
-            foreach (string path in Directory.EnumerateFiles(directory, FileName + ".*.tmp"))
+            foreach (string path in Directory.EnumerateFiles(directory, fileName + ".*.tmp"))
             {
+                string middle = Path.GetFileName(path)[(fileName.Length + 1)..^4];
+                if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid != Environment.ProcessId && IsRunning(pid)) continue;
                 try { File.Delete(path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
@@ -259,14 +365,38 @@ public static class PlayerPrefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException
+                                      or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     static void Load()
     {
         string path = _filePath!;
-        byte[] bytes;
+        FileKind kind = FileProbe.KindOf(path);
+        if (kind == FileKind.Link && !FollowLink(path, out kind)) return;
+        string source = _writePath!;
+        if (kind == FileKind.Missing || kind == FileKind.Directory) return; // nothing stored yet; a folder there fails the writes
+        if (kind == FileKind.Other)
+        {
+            // A pipe, device or socket: reading it could block or never end.
+            SetAside(source, "not a regular file", 0, 0);
+            return;
+        }
+        byte[]? bytes;
+        string? problem;
         try
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            bytes = FileProbe.ReadRegularFile(source, MaxFileBytes, out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -276,13 +406,63 @@ public static class PlayerPrefs
                 + "and changes in this session will not be stored so that the file stays as it is.");
             return;
         }
-        if (_format.TryParse(bytes, _entries, out string error)) return;
-        _entries.Clear();
-        SetAside(path, error);
+        if (bytes == null)
+        {
+            SetAside(source, problem!, 0, 0);
+            return;
+        }
+        PrefsFile.ReadReport report = _format.Read(bytes, _entries);
+        if (report.Whole) return;
+        SetAside(source, report.Problem, _entries.Count, report.DroppedLines);
+        // What could be read is stored again at once, so the file is whole from now on.
+        if (_persist && _entries.Count > 0) WriteLocked();
     }
 
-    static void SetAside(string path, string error)
+    /// <summary>The preferences file is a link. Inside the data folder it is followed: reads and writes go to its
+    /// target (the link stays). A link out of the folder, or one that cannot be followed, is neither read nor
+    /// written. False when there is nothing to read.</summary>
+    static bool FollowLink(string path, out FileKind kind)
     {
+        kind = FileKind.Missing;
+        string target;
+        try
+        {
+            target = FileProbe.RealPath(path);
+            string folder = FileProbe.RealPath(_directory!);
+            if (!FileProbe.IsInside(Path.GetDirectoryName(target) ?? "", folder))
+            {
+                Refuse($"it is a link to {target}, outside the data folder {_directory}");
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Refuse($"it is a link that cannot be followed: {e.Message}");
+            return false;
+        }
+        _writePath = target;
+        _tempPath = TempPathFor(target);
+        kind = FileProbe.KindOf(target);
+        return true;
+    }
+
+    static void Refuse(string why)
+    {
+        _persist = false;
+        Debug.LogWarning($"The stored preferences {_filePath} are not used ({why}); starting from defaults, and "
+            + "progress will not be kept.");
+    }
+
+    static void SetAside(string path, string error, int kept, int dropped)
+    {
+        string what = kept > 0 || dropped > 0
+            ? $"kept the {kept} values that could be read and dropped {dropped} damaged line{(dropped == 1 ? "" : "s")}"
+            : "starting from defaults";
+        if (_readOnly)
+        {
+            Debug.LogWarning($"The stored preferences {_filePath} are damaged ({error}); {what}.");
+            return;
+        }
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = path + ".damaged-" + stamp;
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
@@ -290,14 +470,13 @@ public static class PlayerPrefs
         try
         {
             File.Move(path, aside);
-            Debug.LogWarning($"The stored preferences {path} are damaged ({error}); moved them to {aside} "
-                + "and starting from defaults.");
+            Debug.LogWarning($"The stored preferences {_filePath} are damaged ({error}); moved them to {aside} and {what}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _persist = false;
-            Debug.LogWarning($"The stored preferences {path} are damaged ({error}) and could not be moved to "
-                + $"{aside} ({e.Message}); starting from defaults without storing changes, so the file stays as it is.");
+            Debug.LogWarning($"The stored preferences {_filePath} are damaged ({error}) and could not be moved to "
+                + $"{aside} ({e.Message}); {what}, without storing changes, so the file stays as it is.");
         }
     }
 
@@ -306,8 +485,8 @@ public static class PlayerPrefs
     {
         _dirty = true;
         if (!_persist) return;
-        _format.Format(_entries);
-        string temp = _tempPath!, path = _filePath!;
+        _format.Format(_kept.Count == 0 ? _entries : WithKeptValues());
+        string temp = _tempPath!, path = _writePath!;
         for (int attempt = 0; ; attempt++)
         {
             try
@@ -343,11 +522,19 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>The store as the file should hold it: the values the game could not read stay as they were.</summary>
+    static Dictionary<string, PrefEntry> WithKeptValues()
+    {
+        var all = new Dictionary<string, PrefEntry>(_entries, StringComparer.Ordinal);
+        foreach (var pair in _kept) all[pair.Key] = pair.Value;
+        return all;
+    }
+
     static bool TryCreateDirectory()
     {
         try
         {
-            Directory.CreateDirectory(_directory!);
+            Directory.CreateDirectory(Path.GetDirectoryName(_writePath!) ?? _directory!);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -172,59 +172,74 @@ internal sealed class PrefsFile
 
     // Reading --------------------------------------------------------------------------------------------------
 
-    /// <summary>Reads a whole file into <paramref name="into"/>. On failure <paramref name="error"/> says what
-    /// is wrong (with the line) and the dictionary may hold part of the file.</summary>
-    public bool TryParse(byte[] bytes, Dictionary<string, PrefEntry> into, out string error)
-    {
-        string text;
-        try { text = StrictUtf8.GetString(bytes); }
-        catch (DecoderFallbackException) { error = "not UTF-8 text"; return false; }
-        return TryParse(text, into, out error);
-    }
+    /// <summary>What reading a file found: whether it was whole, and if not, the first problem and how many
+    /// lines could not be used.</summary>
+    public readonly record struct ReadReport(bool Whole, string Problem, int DroppedLines);
 
-    public bool TryParse(string text, Dictionary<string, PrefEntry> into, out string error)
+    /// <summary>Reads a file into <paramref name="into"/>, keeping every value line that can be read. A file
+    /// without the header line is not a preferences file and gives nothing.</summary>
+    public ReadReport Read(byte[] bytes, Dictionary<string, PrefEntry> into)
     {
-        int pos = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
-        int lineNo = 0, values = 0;
+        string? problem = null;
+        int dropped = 0, lineNo = 0, values = 0;
         bool header = false, ended = false;
-        while (pos < text.Length)
+        int pos = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        void Bad(string why)
         {
-            int nl = text.IndexOf('\n', pos);
-            int stop = nl < 0 ? text.Length : nl;
-            ReadOnlySpan<char> line = text.AsSpan(pos, stop - pos);
-            pos = nl < 0 ? text.Length : nl + 1;
+            problem ??= $"line {lineNo}: {why}";
+            dropped++;
+        }
+        while (pos < bytes.Length)
+        {
+            int nl = Array.IndexOf(bytes, (byte)'\n', pos);
+            int stop = nl < 0 ? bytes.Length : nl;
+            ReadOnlySpan<byte> raw = bytes.AsSpan(pos, stop - pos);
+            pos = nl < 0 ? bytes.Length : nl + 1;
             lineNo++;
-            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
-
-            if (ended)
+            // A last line without its line break may have been cut anywhere ("1000" read as "10"): only an end
+            // line is trusted there.
+            bool unfinished = nl < 0;
+            if (raw.Length > 0 && raw[^1] == (byte)'\r') raw = raw[..^1];
+            string text;
+            try { text = StrictUtf8.GetString(raw); }
+            catch (DecoderFallbackException)
             {
-                if (!line.IsWhiteSpace()) { error = $"line {lineNo}: text after the end line"; return false; }
+                if (header) Bad("not UTF-8 text");
+                else { problem ??= $"line {lineNo}: not UTF-8 text"; }
                 continue;
             }
+            ReadOnlySpan<char> line = text;
             if (line.IsWhiteSpace() || line[0] == '#') continue;
+            if (ended) { Bad("text after the end line"); continue; }
             if (!header)
             {
-                if (!line.SequenceEqual(Header)) { error = $"line {lineNo}: not a preferences file (expected \"{Header}\")"; return false; }
+                if (!line.SequenceEqual(Header))
+                {
+                    // Before the header nothing counts: this may be another program's file.
+                    problem ??= $"line {lineNo}: not a preferences file (expected \"{Header}\")";
+                    continue;
+                }
                 header = true;
                 continue;
             }
             if (line.StartsWith("end "))
             {
                 if (!int.TryParse(line[4..], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count != values)
-                {
-                    error = $"line {lineNo}: the end line does not match the {values} values read";
-                    return false;
-                }
+                    problem ??= $"line {lineNo}: the end line does not match the {values} values read";
                 ended = true;
                 continue;
             }
-            if (!TryParseValue(line, into, out string? why)) { error = $"line {lineNo}: {why}"; return false; }
+            if (unfinished) { Bad("cut short"); continue; }
+            if (!TryParseValue(line, into, out string? why)) { Bad(why!); continue; }
             values++;
         }
-        if (!header) { error = "empty file"; return false; }
-        if (!ended) { error = "cut short (no end line)"; return false; }
-        error = "";
-        return true;
+        if (!header)
+        {
+            into.Clear();
+            return new ReadReport(false, problem ?? "empty file", lineNo);
+        }
+        if (!ended) problem ??= "cut short (no end line)";
+        return new ReadReport(problem == null, problem ?? "", dropped);
     }
 
     bool TryParseValue(ReadOnlySpan<char> line, Dictionary<string, PrefEntry> into, out string? why)

@@ -195,15 +195,14 @@ public static class UIManager
     }
 
     /// <summary>The frame of an object's subtree (where its children are placed from), computed from its root
-    /// down without the pressed look. An object outside any root is taken as a root.</summary>
+    /// down without the pressed look and as on the canvas itself (without the moves of <see cref="UIAnchor"/>s,
+    /// which carry what is built below them along). An object outside any root is taken as a root.</summary>
     public static UIFrame FrameOf(Transform? t)
     {
         if (t == null) return UIFrame.Root;
         if (t.gameObject.GetComponent<UIRoot>() != null || t.parent == null) return UIFrame.Root;
-        var f = FrameOf(t.parent).Child(t.localPosition, t.localScale, ZAngle(t.localRotation));
-        var anchor = UIAnchor.Of(t.gameObject);
-        if (anchor != null) f.origin += UIAnchor.Shift(anchor.side, UICanvas.visibleRect);
-        return f;
+        var f = FrameOf(t.parent);
+        return f.Child(t.localPosition, t.localScale, ZAngle(t.localRotation));
     }
 
     static bool Before(UIWidget a, UIWidget b)

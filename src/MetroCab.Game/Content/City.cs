@@ -111,7 +111,7 @@ public sealed class LaneLoop
 
 /// <summary>A place beside the kerb where the taxi can stop: a point on the kerb lane near the kerb, facing along
 /// the lane, with the sidewalk point next to it where a customer waits.</summary>
-public readonly struct CurbSpot
+public readonly struct KerbSpot
 {
     public readonly int id;
     /// <summary>On the kerb lane, shifted toward the kerb, on the road surface (y = 0).</summary>
@@ -124,7 +124,7 @@ public readonly struct CurbSpot
     /// <summary>Unit vector from the lane toward the kerb.</summary>
     public readonly Vector3 kerbSide;
 
-    public CurbSpot(int id, Vector3 position, float heading, int streetId, Vector3 sidewalkPoint, Vector3 kerbSide)
+    public KerbSpot(int id, Vector3 position, float heading, int streetId, Vector3 sidewalkPoint, Vector3 kerbSide)
     {
         this.id = id;
         this.position = position;
@@ -143,8 +143,8 @@ public readonly struct CurbSpot
 /// <summary>A customer's pick-up spot and drop-off spot, with the shortest road distance between them.</summary>
 public sealed class PickDropPair
 {
-    public CurbSpot pick { get; internal set; }
-    public CurbSpot drop { get; internal set; }
+    public KerbSpot pick { get; internal set; }
+    public KerbSpot drop { get; internal set; }
     public float roadDistance { get; internal set; }
 }
 
@@ -209,7 +209,7 @@ public sealed class City
     public LaneLoop aiLoop { get; internal set; } = new();
 
     /// <summary>Every kerb-side stopping place of the city.</summary>
-    public IReadOnlyList<CurbSpot> curbSpots { get; internal set; } = Array.Empty<CurbSpot>();
+    public IReadOnlyList<KerbSpot> kerbSpots { get; internal set; } = Array.Empty<KerbSpot>();
 
     /// <summary>Pick-up and drop-off pairs by range: short (60..150 m by road), mid (150..300 m), long (over 300 m).
     /// No two of all these points lie closer than <see cref="CityLayout.MinPointSeparation"/>.</summary>
@@ -219,7 +219,7 @@ public sealed class City
 
     /// <summary>The twelve point groups "Points_0" .. "Points_11": a ring of sectors round the centre, group k
     /// holding <see cref="CityLayout.PointGroupCounts"/>[k] spots.</summary>
-    public IReadOnlyList<IReadOnlyList<CurbSpot>> pointGroups { get; internal set; } = Array.Empty<IReadOnlyList<CurbSpot>>();
+    public IReadOnlyList<IReadOnlyList<KerbSpot>> pointGroups { get; internal set; } = Array.Empty<IReadOnlyList<KerbSpot>>();
 
     /// <summary>Time bonus pick-ups: on lane centres, facing along the lane.</summary>
     public IReadOnlyList<CityPose> timeBonusSpots { get; internal set; } = Array.Empty<CityPose>();
@@ -243,7 +243,7 @@ public sealed class City
     internal City CopyPlan() => new()
     {
         intersections = intersections, streets = streets, blocks = blocks, buildings = buildings,
-        laneLoops = laneLoops, aiLoop = aiLoop, curbSpots = curbSpots,
+        laneLoops = laneLoops, aiLoop = aiLoop, kerbSpots = kerbSpots,
         shortRangePairs = shortRangePairs, midRangePairs = midRangePairs, longRangePairs = longRangePairs,
         pointGroups = pointGroups, timeBonusSpots = timeBonusSpots, hydrantSpots = hydrantSpots, postBoxSpots = postBoxSpots,
         taxiStart = taxiStart, graph = graph,
@@ -253,36 +253,36 @@ public sealed class City
     /// Points off every street are first moved onto the nearest centre line.</summary>
     public float RoadDistance(Vector3 a, Vector3 b) => graph.Distance(a, b);
 
-    public float RoadDistance(in CurbSpot a, in CurbSpot b) => graph.Distance(a.position, a.streetId, b.position, b.streetId);
+    public float RoadDistance(in KerbSpot a, in KerbSpot b) => graph.Distance(a.position, a.streetId, b.position, b.streetId);
 
-    /// <summary>Curb spots whose road distance from 'from' lies in [min, max], nearest first.</summary>
-    public List<CurbSpot> SpotsByRoadDistance(Vector3 from, float min, float max)
+    /// <summary>Kerb spots whose road distance from 'from' lies in [min, max], nearest first.</summary>
+    public List<KerbSpot> SpotsByRoadDistance(Vector3 from, float min, float max)
     {
-        var list = new List<CurbSpot>();
+        var list = new List<KerbSpot>();
         var dist = new List<float>();
-        for (int i = 0; i < curbSpots.Count; i++)
+        for (int i = 0; i < kerbSpots.Count; i++)
         {
-            float d = graph.Distance(from, curbSpots[i].position);
+            float d = graph.Distance(from, kerbSpots[i].position);
             if (d < min || d > max) continue;
             int at = dist.BinarySearch(d);
             if (at < 0) at = ~at;
             dist.Insert(at, d);
-            list.Insert(at, curbSpots[i]);
+            list.Insert(at, kerbSpots[i]);
         }
         return list;
     }
 
-    /// <summary>The curb spot nearest to a point (straight line).</summary>
-    public CurbSpot NearestSpot(Vector3 p)
+    /// <summary>The kerb spot nearest to a point (straight line).</summary>
+    public KerbSpot NearestSpot(Vector3 p)
     {
         int best = 0;
         float bestD = float.MaxValue;
-        for (int i = 0; i < curbSpots.Count; i++)
+        for (int i = 0; i < kerbSpots.Count; i++)
         {
-            float d = Vector3.DistanceSquared(p, curbSpots[i].position);
+            float d = Vector3.DistanceSquared(p, kerbSpots[i].position);
             if (d < bestD) { bestD = d; best = i; }
         }
-        return curbSpots[best];
+        return kerbSpots[best];
     }
 
     /// <summary>True when the point lies on the carriageway of some street or junction (kerb to kerb).</summary>
@@ -297,7 +297,7 @@ public sealed class City
     }
 
     /// <summary>All pick-up/drop-off pairs' points, short then mid then long, pick before drop.</summary>
-    public IEnumerable<CurbSpot> AllPoolPoints()
+    public IEnumerable<KerbSpot> AllPoolPoints()
     {
         foreach (var list in new[] { shortRangePairs, midRangePairs, longRangePairs })
             foreach (var p in list) { yield return p.pick; yield return p.drop; }

@@ -864,10 +864,10 @@ internal sealed class CityGeometry
 
     void StreetFurniture()
     {
-        var spotsByStreet = new Dictionary<int, List<CurbSpot>>();
+        var spotsByStreet = new Dictionary<int, List<KerbSpot>>();
         foreach (var sp in _plan.spots)
         {
-            if (!spotsByStreet.TryGetValue(sp.streetId, out var list)) spotsByStreet[sp.streetId] = list = new List<CurbSpot>();
+            if (!spotsByStreet.TryGetValue(sp.streetId, out var list)) spotsByStreet[sp.streetId] = list = new List<KerbSpot>();
             list.Add(sp);
         }
         var o = CityLayout.OuterKerb;
@@ -962,7 +962,7 @@ internal sealed class CityGeometry
     }
 
     /// <summary>True when a prop at p keeps clear of customers' waiting places, hydrants, post boxes and signals.</summary>
-    bool Clear(Vector3 p, List<CurbSpot>? spots, float spotClear)
+    bool Clear(Vector3 p, List<KerbSpot>? spots, float spotClear)
     {
         if (spots != null)
             foreach (var s in spots)

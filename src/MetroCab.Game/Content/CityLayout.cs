@@ -540,9 +540,9 @@ internal sealed partial class CityPlan
         return loop;
     }
 
-    // Curb spots -------------------------------------------------------------------------------------------
+    // Kerb spots -------------------------------------------------------------------------------------------
 
-    public readonly List<CurbSpot> spots = new();
+    public readonly List<KerbSpot> spots = new();
 
     void MakeSpots()
     {
@@ -573,11 +573,11 @@ internal sealed partial class CityPlan
                     Vector3 walk = centre + kerb * (s.halfWidth + 1.5f) + new Vector3(0f, CityLayout.SidewalkHeight, 0f);
                     // The ring road's outer side has only a narrow sidewalk before the backdrop; leave it out.
                     if (!InsideCity(walk) || graph.IsOnRoad(walk)) continue;
-                    spots.Add(new CurbSpot(spots.Count, pos with { Y = 0f }, heading, s.id, walk, kerb));
+                    spots.Add(new KerbSpot(spots.Count, pos with { Y = 0f }, heading, s.id, walk, kerb));
                 }
             }
         }
-        city.curbSpots = spots;
+        city.kerbSpots = spots;
     }
 
     static bool InsideCity(Vector3 p)
@@ -597,9 +597,9 @@ internal sealed partial class CityPlan
         return true;
     }
 
-    List<CurbSpot> Shuffled()
+    List<KerbSpot> Shuffled()
     {
-        var list = new List<CurbSpot>(spots);
+        var list = new List<KerbSpot>(spots);
         for (int i = list.Count - 1; i > 0; i--)
         {
             int j = _rng.Next(i + 1);
@@ -619,11 +619,11 @@ internal sealed partial class CityPlan
         float sep = CityLayout.MinPointSeparation;
         // Twelve sectors round the centre, clockwise from north; each takes its count of spots. The groups go
         // first (they are tied to their sectors), then the pool's pairs, longest first.
-        var groups = new List<IReadOnlyList<CurbSpot>>();
+        var groups = new List<IReadOnlyList<KerbSpot>>();
         var order = Shuffled();
         for (int g = 0; g < 12; g++)
         {
-            var list = new List<CurbSpot>();
+            var list = new List<KerbSpot>();
             float a0 = g * 30f, a1 = a0 + 30f;
             foreach (var s in order)
             {
@@ -658,7 +658,7 @@ internal sealed partial class CityPlan
             // Drop-off: the free spot in range that lies nearest the middle of the range (long range: farthest
             // within reason), so pairs are comfortably inside their band.
             float target = max > 1000f ? min + 80f : (min + max) * 0.5f;
-            CurbSpot? best = null;
+            KerbSpot? best = null;
             float bestScore = float.MaxValue, bestDist = 0f;
             foreach (var q in order)
             {

@@ -14,6 +14,7 @@ static class GameContentInit
         GameAtlasArt.Register();
         LeaderboardAtlasArt.Register();
         UIAtlas.AddPictures(HudAtlasArt.AddTo);
+        UIAtlas.AddPictures(MenuAtlasArt.AddTo);
     }
 #pragma warning restore CA2255
 }

@@ -30,7 +30,7 @@ public static class LeaderboardAtlasArt
             b.Add(on, 96, 48, p => Tab(p, Yellow, YellowDark), 20);
         foreach (var off in new[] { "My_world_ranking_off", "top_ten_off", "today_unselected", "week_unselected", "month_unselected" })
             b.Add(off, 96, 48, p => Tab(p, CharcoalLight, Ink), 20);
-        b.Add("strip_selected", 96, 32, p => Strip(p, A(Hex("#D99410"), 0.92f), Yellow), 14);
+        b.Add("strip_selected", 96, 32, p => Strip(p, A(Hex("#1D5EB3"), 0.95f), Yellow), 14);
         b.Add("strip_unselected", 96, 32, p => Strip(p, A(Hex("#2A303A"), 0.9f), A(White, 0.14f)), 14);
     }
 

@@ -34,7 +34,7 @@ public static class RoundProps
 
     // Points -------------------------------------------------------------------------------------------------
 
-    /// <summary>A pick-up point for customer id at a curb spot: the trigger volume round the spot, a glowing
+    /// <summary>A pick-up point for customer id at a kerb spot: the trigger volume round the spot, a glowing
     /// ring on the road, the bobbing red arrow "arrow_red" above it and the waiting customer on the sidewalk.
     /// The point starts switched on; the pool switches it off before the first frame.</summary>
     public static GameObject MakePickUpPoint(int id, Vector3 spot, float heading, Vector3 waitingAt, int look)

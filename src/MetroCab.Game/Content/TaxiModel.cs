@@ -344,30 +344,23 @@ public static class TaxiModel
         s.Lamp(new[] { Corner(-1, -1, true), Corner(1, -1, true), Corner(1, 1, true), Corner(-1, 1, true) }, Vec.up, SignSide);
     }
 
-    /// <summary>Letters three cells wide and five high, cell by cell as small quads on the panel.</summary>
-    static readonly Dictionary<char, string[]> Glyphs = new()
-    {
-        ['T'] = new[] { "###", ".#.", ".#.", ".#.", ".#." },
-        ['A'] = new[] { ".#.", "#.#", "###", "#.#", "#.#" },
-        ['X'] = new[] { "#.#", "#.#", ".#.", "#.#", "#.#" },
-        ['I'] = new[] { "###", ".#.", ".#.", ".#.", "###" },
-    };
-
+    /// <summary>Block letters cell by cell as small quads on the panel.</summary>
     static void Lettering(Sculptor s, string text, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector3 n)
     {
-        int cols = text.Length * 4 - 1;
-        const float u0 = 0.12f, u1 = 0.88f, v0 = 0.2f, v1 = 0.8f;
-        float cu = (u1 - u0) / cols, cv = (v1 - v0) / 5f;
+        const int w = BlockLetters.Columns, h = BlockLetters.Rows;
+        int cols = text.Length * (w + 1) - 1;
+        const float u0 = 0.12f, u1 = 0.88f, v0 = 0.16f, v1 = 0.84f;
+        float cu = (u1 - u0) / cols, cv = (v1 - v0) / h;
         Vector3 lift = n * 0.004f;
         Vector3 B(float u, float v) => Vector3.Lerp(Vector3.Lerp(bl, br, u), Vector3.Lerp(tl, tr, u), v) + lift;
         for (int ch = 0; ch < text.Length; ch++)
         {
-            if (!Glyphs.TryGetValue(text[ch], out var rows)) continue;
-            for (int r = 0; r < 5; r++)
-                for (int c = 0; c < 3; c++)
+            if (!BlockLetters.TryGet(text[ch], out var rows)) continue;
+            for (int r = 0; r < h; r++)
+                for (int c = 0; c < w; c++)
                 {
                     if (rows[r][c] != '#') continue;
-                    float ua = u0 + (ch * 4 + c) * cu, va = v1 - (r + 1) * cv;
+                    float ua = u0 + (ch * (w + 1) + c) * cu, va = v1 - (r + 1) * cv;
                     s.Lamp(new[] { B(ua, va), B(ua + cu, va), B(ua + cu, va + cv), B(ua, va + cv) }, n, SignInk);
                 }
         }

@@ -172,7 +172,7 @@ public sealed partial class Controller_GUIController : Behaviour
         if (State != Controller_StaticValues.GAME_PLAY) return;
         bonusTime = Controller_StaticValues.currentTime + bonusTimeGap;
         Show(bonusButton, false);
-        Controller_StaticValues.currentMoney += 10;
+        Controller_StaticValues.AddTo(ref Controller_StaticValues.currentMoney, 10);
         if (!Controller_StaticValues.showMoneyPrompt)
         {
             Controller_StaticValues.moneyPromptValue = 10;

@@ -130,7 +130,8 @@ public static class GameUi
 
         var status = Anchored(Panel(play, "Status", "panel_glass", new Rect(262f, 10f, 272f, 50f)), UIAnchorSide.Top);
         g.waveLabel = Label(status.transform, "wave", "WAVE 1", new Rect(272f, 13f, 100f, 44f), 26, Yellow, 2, UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Shadow);
-        g.customersLabel = Label(status.transform, "customers", "0 waiting   0 aboard", new Rect(372f, 13f, 156f, 44f), 19, Cream, 2, UITextAlignment.Left, FontStyle.Bold);
+        g.waitingLabel = Label(status.transform, "waiting", "0 waiting", new Rect(384f, 12f, 146f, 24f), 19, Cream, 2, UITextAlignment.Left, FontStyle.Bold);
+        g.aboardLabel = Label(status.transform, "aboard", "0 aboard", new Rect(384f, 34f, 146f, 24f), 19, YellowLight, 2, UITextAlignment.Left, FontStyle.Bold);
 
         var marker = Anchored(Group(play, "Guidance", 640f, 112f).transform, UIAnchorSide.Top);
         g.marker = marker.gameObject;

@@ -34,7 +34,7 @@ public sealed class HudGuidance : Behaviour
     public Transform? arrow;
     public UISprite? arrowSprite;
     public UILabel? distanceLabel, targetLabel;
-    public UILabel? waveLabel, customersLabel;
+    public UILabel? waveLabel, waitingLabel, aboardLabel;
 
     /// <summary>The marker's last bearing in degrees (positive: the target is to the right) and distance.</summary>
     public float bearing { get; private set; }
@@ -112,12 +112,8 @@ public sealed class HudGuidance : Behaviour
         int waiting = Math.Max(0, Controller_StaticValues.totalPickAvailable);
         int aboard = Math.Max(0, Controller_StaticValues.currentCustomerCount);
         if (wave != _shownWave && waveLabel != null) { _shownWave = wave; waveLabel.text = Text(Waves, "WAVE ", "", wave); }
-        if ((waiting != _shownWaiting || aboard != _shownAboard) && customersLabel != null)
-        {
-            _shownWaiting = waiting;
-            _shownAboard = aboard;
-            customersLabel.text = Text(Waiting, "", " waiting", waiting) + "   " + Text(Aboard, "", " aboard", aboard);
-        }
+        if (waiting != _shownWaiting && waitingLabel != null) { _shownWaiting = waiting; waitingLabel.text = Text(Waiting, "", " waiting", waiting); }
+        if (aboard != _shownAboard && aboardLabel != null) { _shownAboard = aboard; aboardLabel.text = Text(Aboard, "", " aboard", aboard); }
 
         // A customer who just got in: tell the player where to go next.
         if (_firstFrame) { _firstFrame = false; _lastAboard = aboard; }
@@ -138,13 +134,12 @@ public sealed class HudGuidance : Behaviour
         if (marker != null && marker.activeSelf != show) marker.SetActive(show);
         if (!show) return;
 
-        Vector3 from, forward;
-        if (cam != null) { from = cam.transform.position; forward = cam.transform.forward; }
-        else { from = taxiPos; forward = taxi!.forward; }
+        // From the taxi, along the view's heading: the chase view and the cockpit read alike.
+        Vector3 forward = cam != null ? cam.transform.forward : taxi!.forward;
         // Seen from above the view says little of the heading: then the taxi's own heading counts.
         if (forward.X * forward.X + forward.Z * forward.Z < 0.01f && taxi != null) forward = taxi.forward;
         Vector3 goal = target!.position;
-        bearing = Bearing(from, forward, goal);
+        bearing = Bearing(taxiPos, forward, goal);
         distance = GroundDistance(taxiPos, goal);
 
         if (arrow != null) arrow.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -bearing * (MathF.PI / 180f));

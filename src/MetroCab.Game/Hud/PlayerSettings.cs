@@ -4,8 +4,9 @@ using MetroCab.Engine;
 namespace MetroCab.Game;
 
 /// <summary>The player's settings, kept in the stored preferences and applied at start: music and effects volume
-/// ("MusicVolume", "EffectsVolume", 0..1), graphics quality ("GraphicsQuality": 0 low, 1 medium, 2 high), full
-/// screen ("FullScreen", 1 or 0) and the driving keys (<see cref="KeyBindings"/>).</summary>
+/// ("MusicVolume", "EffectsVolume", 0..1), full screen ("FullScreen", 1 or 0) and the driving keys
+/// (<see cref="KeyBindings"/>). The graphics quality is the engine's <see cref="GraphicsQuality"/>, stored under
+/// "GraphicsQuality" (0 low, 1 medium, 2 high) by <see cref="GraphicsQualityPreference"/>.</summary>
 public static class PlayerSettings
 {
     public const string MusicVolumeKey = "MusicVolume", EffectsVolumeKey = "EffectsVolume";
@@ -14,7 +15,7 @@ public static class PlayerSettings
 
     public static float musicVolume => AudioSource.GroupVolume(AudioGroup.Music);
     public static float effectsVolume => AudioSource.GroupVolume(AudioGroup.Effects);
-    public static int graphicsQuality { get; private set; } = QualityHigh;
+    public static int graphicsQuality => (int)GraphicsQuality.level;
     public static bool fullScreen => Screen.fullScreen;
 
     /// <summary>Reads every stored setting and applies it; called once the persistent objects exist.</summary>
@@ -25,8 +26,6 @@ public static class PlayerSettings
         // The background music plays on the shared-state object.
         var music = GameObject.Find("Controller_StaticValues")?.GetComponent<AudioSource>();
         if (music != null) music.group = AudioGroup.Music;
-        graphicsQuality = Math.Clamp(PlayerPrefs.GetInt(GraphicsQualityKey, QualityHigh), QualityLow, QualityHigh);
-        ApplyQuality(graphicsQuality);
         // Only a stored choice changes the window; otherwise the window stays as the program opened it.
         if (PlayerPrefs.HasKey(FullScreenKey)) Screen.fullScreen = PlayerPrefs.GetInt(FullScreenKey) != 0;
         KeyBindings.Load();
@@ -44,23 +43,14 @@ public static class PlayerSettings
         PlayerPrefs.SetFloat(EffectsVolumeKey, effectsVolume);
     }
 
+    /// <summary>The player's choice of quality; the drawing follows at once and the choice is stored (unless the
+    /// command line fixed the level for this run).</summary>
     public static void SetGraphicsQuality(int level)
-    {
-        graphicsQuality = Math.Clamp(level, QualityLow, QualityHigh);
-        PlayerPrefs.SetInt(GraphicsQualityKey, graphicsQuality);
-        ApplyQuality(graphicsQuality);
-    }
+        => GraphicsQuality.level = (QualityLevel)Math.Clamp(level, QualityLow, QualityHigh);
 
     public static void SetFullScreen(bool on)
     {
         Screen.fullScreen = on;
         PlayerPrefs.SetInt(FullScreenKey, on ? 1 : 0);
-    }
-
-    /// <summary>Hands the quality level to the drawing layer.</summary>
-    static void ApplyQuality(int level)
-    {
-        // TODO(lead): connect the engine's quality levels here once they land (0 low, 1 medium, 2 high).
-        _ = level;
     }
 }

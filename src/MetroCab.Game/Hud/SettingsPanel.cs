@@ -103,13 +103,13 @@ public sealed class SettingsPanel : Behaviour
     void Slider(Transform parent, string name, string title, float y, out UISprite track, out UISprite fill, out Transform knob, out UILabel value, string onPress)
     {
         Label(parent, name + "Label", title, new Rect(210f, y, 120f, 40f), 24, Cream, 2, UITextAlignment.Left);
-        track = Panel(parent, name + "Slider", "progress_bg", new Rect(336f, y + 10f, 220f, 20f), 3);
+        track = Panel(parent, name + "Slider", "progress_bg", new Rect(336f, y + 10f, 200f, 20f), 3);
         var b = Button(track, gameObject, onPress);
         b.hitPadding = 14f;
         b.pressedScale = 1f;
-        fill = Sprite(track.transform, "Fill", "progress_fill", new Rect(336f, y + 10f, 220f, 20f), 4, UISpriteType.Filled);
-        knob = Sprite(track.transform, "Knob", "slider_knob", new Rect(536f, y, 40f, 40f), 5).transform;
-        value = Label(parent, name + "Value", "100%", new Rect(566f, y, 60f, 40f), 20, YellowLight, 2, UITextAlignment.Right, FontStyle.Bold);
+        fill = Sprite(track.transform, "Fill", "progress_fill", new Rect(336f, y + 10f, 200f, 20f), 4, UISpriteType.Filled);
+        knob = Sprite(track.transform, "Knob", "slider_knob", new Rect(516f, y, 40f, 40f), 5).transform;
+        value = Label(parent, name + "Value", "100%", new Rect(562f, y, 60f, 40f), 20, YellowLight, 2, UITextAlignment.Right, FontStyle.Bold);
         var self = this;
         var t = track;
         b.onDrag = (_, p) => self.DragSlider(t, p);

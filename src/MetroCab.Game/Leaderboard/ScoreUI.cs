@@ -35,6 +35,8 @@ public sealed class ScoreUI : Behaviour
     /// <summary>The period the view shows now.</summary>
     public RankingPeriod Period { get; private set; } = RankingPeriod.Today;
 
+    static readonly WaitForSeconds LoadingStep = new(0.1f);
+
     GameObject? _worldTab, _topTab, _todayTab, _weekTab, _monthTab, _notice;
     UILabel? _noticeLabel;
     Coroutine? _loading;
@@ -75,7 +77,7 @@ public sealed class ScoreUI : Behaviour
         int dots = 1;
         while (!AllClickEvent && !ResponseFail)
         {
-            yield return new WaitForSeconds(0.1f);
+            yield return LoadingStep;
             if (AllClickEvent || ResponseFail) yield break;
             dots = dots % 3 + 1;
             Notice(dots == 1 ? "Loading Data." : dots == 2 ? "Loading Data.." : "Loading Data...");
@@ -162,7 +164,7 @@ public sealed class ScoreUI : Behaviour
     public void OnWeekClick() => ShowPeriod(RankingPeriod.Week);
     public void OnMonthClick() => ShowPeriod(RankingPeriod.Month);
 
-    public void okButtonClick() => SceneManager.LoadScene(MainMenuPlaceholderScene.SceneName);
+    public void okButtonClick() => SceneManager.LoadScene(MainMenuScene.SceneName);
 
     void ShowPeriod(RankingPeriod p)
     {
@@ -177,25 +179,49 @@ public sealed class ScoreUI : Behaviour
             Strip[k].SetActive(true);
             SetSprite(Strip[k], "strip_unselected");
         }
-        var culture = Device.culture;
-        List<RankingEntry> entries;
-        IReadOnlyList<string> source;
-        if (TopIndex == 1)
+        switch (p, TopIndex)
         {
-            entries = ScoreRecords.TopTen(DataLine!, p, currentDate, culture, DeviceUniqueID);
-            source = DataLine!;
+            case (RankingPeriod.Today, 0): SplitDataTodayWise_WorldRanking(); break;
+            case (RankingPeriod.Today, _): SplitDataTodayWise_TopTenRanking(); break;
+            case (RankingPeriod.Week, 0): SplitDataWeekWise_WorldRanking(); break;
+            case (RankingPeriod.Week, _): SplitDataWeekWise_TopTenRanking(); break;
+            case (RankingPeriod.Month, 0): SplitDataMonthWise_WorldRanking(); break;
+            default: SplitDataMonthWise_TopTenRanking(); break;
         }
-        else
-        {
-            entries = ScoreRecords.World(DataLine!, p, currentDate, culture, DeviceUniqueID, out temp_DataLine);
-            source = temp_DataLine;
-            for (int i = 0; i < temp_DataLine.Count; i++) if (ScoreRecords.IsOwn(temp_DataLine[i], DeviceUniqueID)) MyPositionIndex = i;
-        }
+    }
+
+    void SplitDataTodayWise_WorldRanking() => Show(RemoveTodayData_WorldRanking(), temp_DataLine, true);
+    void SplitDataWeekWise_WorldRanking() => Show(RemoveWeekData_WorldRanking(), temp_DataLine, true);
+    void SplitDataMonthWise_WorldRanking() => Show(RemoveMonthData_WorldRanking(), temp_DataLine, true);
+    void SplitDataTodayWise_TopTenRanking() => Show(TopTen(RankingPeriod.Today), DataLine!, false);
+    void SplitDataWeekWise_TopTenRanking() => Show(TopTen(RankingPeriod.Week), DataLine!, false);
+    void SplitDataMonthWise_TopTenRanking() => Show(TopTen(RankingPeriod.Month), DataLine!, false);
+
+    // The world view's filters: keep the period's records in temp_DataLine, and the entries around the player's.
+    List<RankingEntry> RemoveTodayData_WorldRanking() => World(RankingPeriod.Today);
+    List<RankingEntry> RemoveWeekData_WorldRanking() => World(RankingPeriod.Week);
+    List<RankingEntry> RemoveMonthData_WorldRanking() => World(RankingPeriod.Month);
+
+    /// <summary>The last age in days the week holds, counted from <paramref name="date"/>: the week is the last seven
+    /// days and today, whatever the day of the month or of the week.</summary>
+    public static int CalculateStartPoint(DateTime date) => ScoreRecords.WeekEndAge;
+
+    List<RankingEntry> World(RankingPeriod p)
+    {
+        var entries = ScoreRecords.World(DataLine!, p, currentDate, Device.culture, DeviceUniqueID, out temp_DataLine);
+        for (int i = 0; i < temp_DataLine.Count; i++) if (ScoreRecords.IsOwn(temp_DataLine[i], DeviceUniqueID)) MyPositionIndex = i;
+        return entries;
+    }
+
+    List<RankingEntry> TopTen(RankingPeriod p) => ScoreRecords.TopTen(DataLine!, p, currentDate, Device.culture, DeviceUniqueID);
+
+    void Show(List<RankingEntry> entries, IReadOnlyList<string> source, bool world)
+    {
         for (int k = 0; k < entries.Count && k < DL; k++)
         {
             var e = entries[k];
             Fill(k, ScoreRecords.Fields(source[e.Record]), e.Rank);
-            if (TopIndex == 0 && e.Own) SetSprite(Strip[k], "strip_selected");
+            if (world && e.Own) SetSprite(Strip[k], "strip_selected");
         }
         if (entries.Count > 0) _notice?.SetActive(false);
         for (int k = entries.Count; k < DL; k++) Strip[k].SetActive(false);

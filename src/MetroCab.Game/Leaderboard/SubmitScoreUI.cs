@@ -87,6 +87,12 @@ public sealed class SubmitScoreUI : Behaviour
         }
     }
 
+    // The back key (Esc) closes the board, as its close button does.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) closeButtonClick();
+    }
+
     /// <summary>An avatar button: its name is text, "_", the avatar number.</summary>
     public void character_id(GameObject go)
     {
@@ -130,10 +136,10 @@ public sealed class SubmitScoreUI : Behaviour
     public void closeButtonClick()
     {
         SubmitBoard?.SetActive(false);
-        SceneManager.LoadScene(MainMenuPlaceholderScene.SceneName);
+        SceneManager.LoadScene(MainMenuScene.SceneName);
     }
 
-    public void okButtonClick() => SceneManager.LoadScene(MainMenuPlaceholderScene.SceneName);
+    public void okButtonClick() => SceneManager.LoadScene(MainMenuScene.SceneName);
 
     void score()
     {

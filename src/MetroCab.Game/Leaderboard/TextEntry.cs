@@ -77,18 +77,37 @@ public sealed class TextEntry : Behaviour
         _blink = 0f;
     }
 
+    string? _placedFor;
+
     void PlaceCaret()
     {
-        var r = label!.canvasRect;
-        float w = label.text.Length == 0 ? 0f : label.printedSize.X;
-        float x = label.alignment switch
+        var l = label!;
+        // Measure again only when the text has changed.
+        if (ReferenceEquals(_placedFor, l.text)) return;
+        _placedFor = l.text;
+        var r = l.canvasRect;
+        Rect target;
+        if (l.multiLine && l.verticalAlignment == UIVerticalAlignment.Top)
         {
-            UITextAlignment.Left => r.x + w,
-            UITextAlignment.Right => r.x + r.width,
-            _ => r.x + r.width * 0.5f + w * 0.5f,
-        };
+            // At the end of the last laid-out line.
+            int last = l.lineCount - 1;
+            float size = l.printedFontSize;
+            float w = last >= 0 && l.text.Length > 0 ? Graphics.Backend.MeasureText(l.GetLine(last), size, l.fontStyle).X : 0f;
+            float top = r.y + System.Math.Max(0, last) * size * 1.15f;
+            target = new Rect(r.x + w + 3f, top + size * 0.1f, 3f, size * 1.05f);
+        }
+        else
+        {
+            float w = l.text.Length == 0 ? 0f : l.printedSize.X;
+            float x = l.alignment switch
+            {
+                UITextAlignment.Left => r.x + w,
+                UITextAlignment.Right => r.x + r.width,
+                _ => r.x + r.width * 0.5f + w * 0.5f,
+            };
+            target = new Rect(x + 3f, r.y + r.height * 0.15f, 3f, r.height * 0.7f);
+        }
         var cr = caret!.canvasRect;
-        float targetX = x + 3f;
-        if (System.MathF.Abs(cr.x - targetX) > 0.5f) caret.SetCanvasRect(new Rect(targetX, r.y + r.height * 0.15f, 3f, r.height * 0.7f));
+        if (System.MathF.Abs(cr.x - target.x) > 0.5f || System.MathF.Abs(cr.y - target.y) > 0.5f) caret.SetCanvasRect(target);
     }
 }

@@ -17,6 +17,7 @@ public sealed class rateUs_feedBack : Behaviour
     /// <summary>The last send, for whoever wants to know how it ended (tests, diagnostics).</summary>
     public MailSend? lastSend { get; private set; }
 
+    static readonly WaitForSecondsRealtime SendingStep = new(0.5f);
     bool _sending;
 
     protected override void OnEnable()
@@ -59,7 +60,7 @@ public sealed class rateUs_feedBack : Behaviour
         {
             dots = dots % 3 + 1;
             if (submitting_text != null) submitting_text.text = dots == 1 ? "Submitting." : dots == 2 ? "Submitting.." : "Submitting...";
-            yield return new WaitForSecondsRealtime(0.5f);
+            yield return SendingStep;
         }
     }
 

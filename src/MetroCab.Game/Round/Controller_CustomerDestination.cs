@@ -48,10 +48,10 @@ public sealed class Controller_CustomerDestination : Behaviour
         Controller_StaticValues.isCarHasCust = false;
         Controller_StaticValues.currentCustomerCount -= 1;
         Controller_StaticValues.totalDropAvailable -= 1;
-        Controller_StaticValues.totalDelivery += 1;
-        Controller_StaticValues.currentMoney += customerFare;
-        Controller_StaticValues.currentScore += score;
-        Controller_StaticValues.levelScore += score;
+        Controller_StaticValues.AddTo(ref Controller_StaticValues.totalDelivery, 1);
+        Controller_StaticValues.AddTo(ref Controller_StaticValues.currentMoney, customerFare);
+        Controller_StaticValues.AddTo(ref Controller_StaticValues.currentScore, score);
+        Controller_StaticValues.AddTo(ref Controller_StaticValues.levelScore, score);
         Controller_StaticValues.currentRound_TimeLimit += time;
         RoundRules.RequestMoneyPrompt(customerFare);
         gameObject.SetActive(false);

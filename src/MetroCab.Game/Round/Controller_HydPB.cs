@@ -18,14 +18,14 @@ public sealed class Controller_HydPB : Behaviour
         if (own == HydrantName)
         {
             canScore = false;
-            Controller_StaticValues.currentScore += HydrantScore;
-            Controller_StaticValues.levelScore += HydrantScore;
+            Controller_StaticValues.AddTo(ref Controller_StaticValues.currentScore, HydrantScore);
+            Controller_StaticValues.AddTo(ref Controller_StaticValues.levelScore, HydrantScore);
             RoundRules.RequestScorePrompt(HydrantScore);
         }
         else if (own == PostBoxName)
         {
             canScore = false;
-            Controller_StaticValues.currentScore += PostBoxScore;
+            Controller_StaticValues.AddTo(ref Controller_StaticValues.currentScore, PostBoxScore);
             RoundRules.RequestScorePrompt(PostBoxScore);
         }
     }

@@ -32,6 +32,7 @@ public static class GameScene
         Current = objects;
 
         objects.car = TaxiTemplate.BuildOnGround(city.taxiStart.position, city.taxiStart.heading);
+        GarageUpgrades.ApplyTo(objects.car);
         BuildCameras(objects.car);
 
         objects.pool = BuildPool(city);
@@ -126,7 +127,7 @@ public static class GameScene
         for (int g = 0; g < 12; g++)
         {
             var group = Child(rings, Controller_PositionFinder.GroupName(g));
-            var spots = g < city.pointGroups.Count ? city.pointGroups[g] : Array.Empty<CurbSpot>();
+            var spots = g < city.pointGroups.Count ? city.pointGroups[g] : Array.Empty<KerbSpot>();
             for (int i = 0; i < spots.Count; i++)
             {
                 var point = Child(group, "Point_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -9,10 +9,9 @@ public static class GameScenes
     public const string Placeholder = "Scene_Placeholder";
     public const string TestTrack = "Scene_TestTrack";
     public const string Game = "Scene_Game";
-    public const string MainMenu = MainMenuPlaceholderScene.SceneName;
-
-    /// <summary>The scene the start-up scene moves on to once the persistent objects exist.</summary>
-    public static string FirstScene = MainMenu;
+    public const string MainMenu = MainMenuScene.SceneName;
+    public const string Splash = PrivacyScenes.SplashScene;
+    public const string Garage = GarageScene.SceneName;
 
     /// <summary>When set, the start-up scene goes straight to this scene instead.</summary>
     public static string? SceneOverride;
@@ -27,7 +26,9 @@ public static class GameScenes
         SceneManager.Register(Placeholder, PlaceholderScene.Build);
         SceneManager.Register(TestTrack, TestTrackScene.Build);
         SceneManager.Register(Game, GameScene.Build);
-        SceneManager.Register(MainMenu, MainMenuPlaceholderScene.Build);
+        SceneManager.Register(Splash, PrivacyScenes.BuildSplash);
+        SceneManager.Register(MainMenu, MainMenuScene.Build);
+        SceneManager.Register(Garage, GarageScene.Build);
         LeaderboardScenes.Register();
     }
 }

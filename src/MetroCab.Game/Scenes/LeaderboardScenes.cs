@@ -73,8 +73,8 @@ public static class LeaderboardScenes
         for (int i = 1; i <= 5; i++)
             Sprite(stars, "Star_" + i.ToString(CultureInfo.InvariantCulture), "star", new Rect(740f + (i - 1) * 40f, 280f, 36f, 36f), 3);
 
-        Label(b, "AvatarCaption", "CHOOSE YOUR DRIVER", new Rect(240f, 332f, 800f, 26f), 20, GreyLight, 3, UITextAlignment.Center, FontStyle.Bold);
         var icons = Group(b, "Icon List").transform;
+        Label(icons, "AvatarCaption", "CHOOSE YOUR DRIVER", new Rect(240f, 332f, 800f, 26f), 20, GreyLight, 3, UITextAlignment.Center, FontStyle.Bold);
         for (int n = 1; n <= 10; n++)
         {
             var body = Sprite(icons, "Avatar_" + n.ToString(CultureInfo.InvariantCulture), "character_" + n.ToString(CultureInfo.InvariantCulture),
@@ -116,7 +116,7 @@ public static class LeaderboardScenes
 
         var header = Group(v, "Header").transform;
         Label(header, "RankHead", "#", new Rect(240f, 212f, 80f, 24f), 18, Grey, 3, UITextAlignment.Center, FontStyle.Bold);
-        Label(header, "NameHead", "DRIVER", new Rect(400f, 212f, 200f, 24f), 18, Grey, 3, UITextAlignment.Left, FontStyle.Bold);
+        Label(header, "NameHead", "DRIVER", new Rect(478f, 212f, 200f, 24f), 18, Grey, 3, UITextAlignment.Left, FontStyle.Bold);
         Label(header, "ScoreHead", "SCORE", new Rect(780f, 212f, 150f, 24f), 18, Grey, 3, UITextAlignment.Right, FontStyle.Bold);
         Label(header, "CountryHead", "COUNTRY", new Rect(940f, 212f, 100f, 24f), 18, Grey, 3, UITextAlignment.Center, FontStyle.Bold);
 
@@ -163,7 +163,7 @@ public static class LeaderboardScenes
             ss.depth = 3;
             Size(ss, -212f + (i - 1) * 15f, 0f, 14f, 14f);
         }
-        LocalLabel(t, "Name", -40f, 250f, 18, Color.white, UITextAlignment.Left);
+        LocalLabel(t, "Name", -2f, 250f, 18, Color.white, UITextAlignment.Left);
         LocalLabel(t, "Score", 162f, 120f, 18, YellowLight, UITextAlignment.Right);
         LocalLabel(t, "Country", 276f, 72f, 16, GreyLight, UITextAlignment.Center);
         return go;

@@ -2,13 +2,23 @@ using MetroCab.Engine;
 
 namespace MetroCab.Game;
 
-/// <summary>The first scene: makes the objects that live for the whole run, then moves on.</summary>
+/// <summary>The first scene: makes the objects that live for the whole run, then shows the first-run privacy
+/// gate, which moves on to the splash scene (or, with a scene override, goes straight to that scene).</summary>
 public static class StartupScene
 {
+    static GameObject? _engine;
+
     public static void Build()
     {
         CreatePersistentObjects();
-        SceneManager.LoadScene(GameScenes.SceneOverride ?? GameScenes.FirstScene);
+        if (GameScenes.SceneOverride != null)
+        {
+            // Straight to the asked-for scene: no gates, no title card, no platform start-up (and so no sign-in).
+            MainPanelActivity.ctx?.SkipSplash();
+            SceneManager.LoadScene(GameScenes.SceneOverride);
+            return;
+        }
+        PrivacyScenes.BuildPolicyPanel();
     }
 
     /// <summary>Makes each persistent object once; a second call (a return to the start-up scene) finds them.</summary>
@@ -17,6 +27,11 @@ public static class StartupScene
         // Content other scenes load by path (paint and tyre looks, the taxi template).
         TaxiTemplate.Register();
         GraphicsQualityPreference.Load();
+        if (MainPanelActivity.ctx == null)
+        {
+            NativeBridge.ClearLog();
+            new GameObject(MainPanelActivity.ObjectName).AddComponent<MainPanelActivity>();
+        }
         RateUsObject.CreateOnce();
         if (GameObject.Find("Controller_StaticValues") == null)
         {
@@ -31,5 +46,29 @@ public static class StartupScene
             go.SetActive(true);
         }
         PlayerSettings.ApplyStored();
+        if (GameObject.Find(Controller_AchieManager.ObjectName) == null)
+            new GameObject(Controller_AchieManager.ObjectName).AddComponent<Controller_AchieManager>();
+        if (GameObject.Find("NonDestructible") == null)
+            new GameObject("NonDestructible").AddComponent<Controller_NonDestructible>();
+        // "Engine" (velkora_engine, the rewarded-video caller), the ad prompts, "CrossPromotion" and the
+        // purchase bookkeeper are made here by their owner.
+        if (_engine == null || !_engine.IsAlive)
+        {
+            // The start-up engine is made switched off: it wakes (and moves on to the splash scene) when the
+            // first-run gate lets the game start.
+            orbisoft_engine.ResetFlags();
+            _engine = new GameObject(orbisoft_engine.ObjectName);
+            _engine.SetActive(false);
+            _engine.AddComponent<orbisoft_engine>();
+            EngineObject.DontDestroyOnLoad(_engine);
+        }
+    }
+
+    /// <summary>Wakes the start-up engine (once): it tells the activity the store channel and moves on to the
+    /// splash scene.</summary>
+    public static void StartEngine()
+    {
+        if (_engine == null || !_engine.IsAlive) CreatePersistentObjects();
+        if (!_engine!.activeSelf) _engine.SetActive(true);
     }
 }

@@ -24,9 +24,10 @@ internal static class TaxiViews
         var chase = camera.AddComponent<CarCamera>();
         chase.target = car.transform;
         chase.height = 2.2f;
-        // The wall test sees the world's static geometry: the ground, sidewalks, walls and props on the default
-        // layer and the city's buildings; it passes through cars (the taxi itself and the traffic).
-        chase.ignoreLayers = ~((1 << 0) | (1 << CityBuilder.BuildingLayer));
+        // The wall test sees the world's static geometry (the ground, sidewalks, walls and props on the default
+        // layer, and the city's buildings) and the traffic, so the camera never ends up inside a building or a
+        // passing van; the taxi itself is left out.
+        chase.ignoreLayers = ~((1 << 0) | (1 << CityBuilder.BuildingLayer) | (1 << TrafficSetup.CarLayer));
         return cam;
     }
 

@@ -13,7 +13,6 @@ public sealed class TestTrackHud : Behaviour
 {
     const int MaxSpeed = 400;
     static readonly string[] SpeedTexts = MakeSpeedTexts();
-    static readonly string[] GearTexts = { "Gear R", "Gear N", "Gear 1", "Gear 2", "Gear 3", "Gear 4", "Gear 5", "Gear 6", "Gear 7", "Gear 8", "Gear 9", "Gear 10", "Gear 11", "Gear 12" };
     public const string Help = "W/S or arrows: drive   A/D: steer   Space: hand brake   C: camera   1-5: straight, slope, ramp, walls, kerb   R: reset";
 
     GUIStyle? _panel, _speed, _gear, _help;
@@ -21,8 +20,8 @@ public sealed class TestTrackHud : Behaviour
     /// <summary>The speed text for a speed in mph: whole miles per hour, negatives as 0.</summary>
     public static string SpeedText(float mph) => SpeedTexts[Math.Clamp((int)MathF.Round(mph), 0, MaxSpeed)];
 
-    /// <summary>The gear text: "Gear R" for reverse, "Gear N" for neutral, else the number.</summary>
-    public static string GearText(int gear) => GearTexts[Math.Clamp(gear + 1, 0, GearTexts.Length - 1)];
+    /// <summary>The gear text, as the round shows it.</summary>
+    public static string GearText(int gear) => Controller_Main.GearText(gear);
 
     static string[] MakeSpeedTexts()
     {

@@ -33,9 +33,10 @@ internal sealed class TrackLooks
             for (int x = 0; x < size; x++)
             {
                 // Two octaves of value noise that wrap at the texture's edges.
-                float v = 0.65f * ValueNoise(x, y, 16, name.Length) + 0.35f * ValueNoise(x, y, 4, name.Length + 7);
+                float v = 0.65f * ProceduralNoise.ValueNoise(x / 16f, y / 16f, size / 16, name.Length)
+                    + 0.35f * ProceduralNoise.ValueNoise(x / 4f, y / 4f, size / 4, name.Length + 7);
                 Color c = Color.Lerp(low, high, v);
-                float grain = TestTrackScene.Hash(x * 131 + y * 977 + name.Length * 31);
+                float grain = ProceduralNoise.Hash01(x, y, name.Length * 31);
                 if (grain < specks) c = Color.Lerp(c, Color.white, speckLight);
                 else if (grain > 1f - specks) c = Color.Lerp(c, Color.black, speckLight);
                 px[y * size + x] = c;
@@ -44,19 +45,4 @@ internal sealed class TrackLooks
         tex.Apply();
         return tex;
     }
-
-    static float ValueNoise(int x, int y, int cell, int seed)
-    {
-        const int size = 128;
-        int cells = size / cell;
-        float fx = (float)x / cell, fy = (float)y / cell;
-        int x0 = (int)fx, y0 = (int)fy;
-        float tx = Smooth(fx - x0), ty = Smooth(fy - y0);
-        float Corner(int cx, int cy) => TestTrackScene.Hash((cx % cells) * 73 + (cy % cells) * 151 + seed * 1013);
-        float a = Mathf.Lerp(Corner(x0, y0), Corner(x0 + 1, y0), tx);
-        float b = Mathf.Lerp(Corner(x0, y0 + 1), Corner(x0 + 1, y0 + 1), tx);
-        return Mathf.Lerp(a, b, ty);
-    }
-
-    static float Smooth(float t) => t * t * (3f - 2f * t);
 }

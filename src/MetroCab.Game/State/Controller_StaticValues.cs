@@ -198,6 +198,12 @@ public sealed class Controller_StaticValues : Behaviour
         PlayerPrefs.SetInt("highScore", highScore);
     }
 
+    /// <summary>Adds to money, score or a counter without wrapping: the sum stops at the int limits.</summary>
+    public static void AddTo(ref int field, int amount) => field = Plus(field, amount);
+
+    /// <summary>The sum, stopped at the int limits.</summary>
+    public static int Plus(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
+
     public void SetPrefab_totalCrash() => PlayerPrefs.SetInt("totalCrash", totalCrash);
     public void SetPrefab_totalDistance() => PlayerPrefs.SetInt("totalDistance", totalDistance);
     public void SetPrefab_totalDelivery() => PlayerPrefs.SetInt("totalDelivery", totalDelivery);

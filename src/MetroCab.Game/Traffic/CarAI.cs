@@ -245,7 +245,7 @@ public sealed class CarAI : Behaviour
         if (!IsTaxi(collision)) return;
         _taxiContacts++;
         if (_taxiContacts > 1 || Time.time - _taxiLeftAt < BumpSettle) return;
-        Controller_StaticValues.currentScore += BumpScore;
+        Controller_StaticValues.AddTo(ref Controller_StaticValues.currentScore, BumpScore);
         if (!Controller_StaticValues.showScorePrompt)
         {
             Controller_StaticValues.scorePromptValue = BumpScore;

@@ -100,10 +100,10 @@ public sealed partial class CarAI_New
                 horizontalInput = Mathf.Clamp(Input.acceleration.X * 1.2f, -1f, 1f);
                 break;
             case 2:
-                // A held button turns in over half a second; letting go, or pressing the other one, comes back to
-                // the centre in a tenth.
+                // A held button turns in at the steering's turning rate; letting go, or pressing the other one,
+                // comes back to the centre in a tenth of a second.
                 float target = Controller_StaticValues.isPressed ? (Controller_StaticValues.isRightPressed ? 1f : -1f) : 0f;
-                horizontalInput = SteerToward(horizontalInput, target, 2f * dt, 10f * dt);
+                horizontalInput = SteerToward(horizontalInput, target, _vehicleSettings.improveControl.steerTurnRate * dt, 10f * dt);
                 break;
         }
     }

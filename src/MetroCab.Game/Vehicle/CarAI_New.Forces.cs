@@ -87,8 +87,8 @@ public sealed partial class CarAI_New
     {
         float dt = Time.deltaTime;
         var aids = _vehicleSettings.improveControl;
-        angle1Ref = SteerToward(angle1Ref, horizontalInput, 2f * dt, aids.steerReturnRate * dt);
-        angle2Volant = SteerToward(angle2Volant, horizontalInput, 2f * dt, aids.steerReturnRate * dt);
+        angle1Ref = SteerToward(angle1Ref, horizontalInput, aids.steerTurnRate * dt, aids.steerReturnRate * dt);
+        angle2Volant = SteerToward(angle2Volant, horizontalInput, aids.steerTurnRate * dt, aids.steerReturnRate * dt);
 
         float scale = _vehicleSettings.angle_x_Velocity.Evaluate(KMh);
         maxAngleVolant = MathF.Min(MaxSteerAngle * scale, GripSteerLimit(aids.steerGripLimit));
@@ -156,7 +156,8 @@ public sealed partial class CarAI_New
         {
             var w = _wheelOrder[i];
             if (w?.wheelCollider == null) continue;
-            float z = transform.InverseTransformPoint(w.wheelCollider.transform.position).Z;
+            // In world metres along the car, so a scaled vehicle measures its true wheelbase.
+            float z = Vector3.Dot(w.wheelCollider.transform.position - transform.position, transform.forward);
             if (w.wheelTurn) { front += z; nf++; }
             else { rear += z; nr++; }
         }

@@ -63,7 +63,7 @@ public sealed class CarControleScript : Behaviour
         _metresCarried += _body.velocity.Length() * Time.deltaTime;
         if (_metresCarried < 1.0) return;
         int whole = (int)Math.Floor(_metresCarried);
-        Controller_StaticValues.totalDistance += whole;
+        Controller_StaticValues.AddTo(ref Controller_StaticValues.totalDistance, whole);
         _metresCarried -= whole;
     }
 
@@ -87,7 +87,7 @@ public sealed class CarControleScript : Behaviour
         float airTime = jumpEndTime - jumpStartTime;
         if (airTime <= MinPaidAirTime) return;
         int bonus = (int)(airTime * BonusPerSecond);
-        Controller_StaticValues.currentScore += bonus;
+        Controller_StaticValues.AddTo(ref Controller_StaticValues.currentScore, bonus);
         if (!Controller_StaticValues.showScorePrompt)
         {
             Controller_StaticValues.scorePromptValue = bonus;
@@ -117,7 +117,7 @@ public sealed class CarControleScript : Behaviour
                 var copy = Instantiate(spark, contact.point, Quaternion.Identity);
                 if (sparkLifetime > 0f) Destroy(copy, sparkLifetime);
             }
-            Controller_StaticValues.totalCrash++;
+            Controller_StaticValues.AddTo(ref Controller_StaticValues.totalCrash, 1);
         }
     }
 }

@@ -104,8 +104,12 @@ public static class TaxiTuning
     /// holds about 1 g.</summary>
     public const float TireSlipsFactor = 0.6f;
 
-    /// <summary>Steering back to the centre: from full lock in a sixth of a second, three times as quick as
-    /// turning in (half a second), so a tap on a key is a short, clean input.</summary>
+    /// <summary>Steering away from the centre: full lock in 0.4 s, quick enough for a junction, slow enough
+    /// that a tap on a key is a small input.</summary>
+    public const float SteerTurnRate = 2.5f;
+
+    /// <summary>Steering back to the centre: from full lock in a sixth of a second, quicker than turning in, so
+    /// letting go of a key straightens the taxi at once.</summary>
     public const float SteerReturnRate = 6f;
 
     /// <summary>Sideways acceleration the steering asks for at most (m/s², about the tyres' grip of 1 g):
@@ -128,6 +132,7 @@ public static class TaxiTuning
         s.vehicleMass = Mass;
         s.startOn = true;
         s.improveControl.tireSlipsFactor = TireSlipsFactor;
+        s.improveControl.steerTurnRate = SteerTurnRate;
         s.improveControl.steerReturnRate = SteerReturnRate;
         s.improveControl.steerGripLimit = SteerGripLimit;
     }

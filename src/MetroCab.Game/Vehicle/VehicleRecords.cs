@@ -69,8 +69,11 @@ public sealed class StabilizeTurnsCarAI
     public float helpToStraightenOut = 0.1f;
     /// <summary>Speed down-force factor, and the start value of the running down-force.</summary>
     public float downForce = 2f;
-    /// <summary>Rate (per second) at which the steering returns toward the centre; at or below the turning rate
-    /// of 2 it returns as fast as it turns.</summary>
+    /// <summary>Rate (per second) at which the steering buttons and the wheels turn away from the centre: 2 is
+    /// full lock in half a second.</summary>
+    public float steerTurnRate = 2f;
+    /// <summary>Rate (per second) at which the wheels return toward the centre; at or below the turning rate
+    /// they return as fast as they turn.</summary>
     public float steerReturnRate = 2f;
     /// <summary>Sideways acceleration (m/s²) the steering may ask of the tyres: the steer angle is kept small
     /// enough that a held lock makes a turn the tyres can hold instead of a spin. 0 leaves it unbounded.</summary>

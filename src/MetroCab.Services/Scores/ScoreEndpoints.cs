@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace MetroCab.Services.Scores;
 
@@ -39,8 +38,6 @@ public static class ScoreEndpoints
         if (reason != null) { await FormBody.Refuse(ctx, StatusCodes.Status400BadRequest, reason); return; }
         entry = entry! with { Country = Country.FromAcceptLanguage(ctx.Request.Headers.AcceptLanguage.ToString()) };
         await ctx.RequestServices.GetRequiredService<ScoreStore>().SaveAsync(entry, CancellationToken.None); // a save the client gave up on is still kept whole
-        ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("MetroCab.Services.Scores")
-            .LogDebug("score saved for game {Game}", entry.GameId);
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         await ctx.Response.WriteAsync("Score saved");
     }

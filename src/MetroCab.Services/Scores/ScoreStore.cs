@@ -44,8 +44,9 @@ public sealed class ScoreStore
             $"CREATE TABLE IF NOT EXISTS scores (id {id}, game_id BIGINT NOT NULL, name TEXT NOT NULL, " +
             "score BIGINT NOT NULL, icon INTEGER NOT NULL, star INTEGER NOT NULL, uid TEXT NOT NULL, " +
             "country TEXT NOT NULL, device_date TEXT NOT NULL, received_at BIGINT NOT NULL);" +
-            "CREATE INDEX IF NOT EXISTS scores_rank ON scores (game_id, score DESC, id);" +
-            "CREATE INDEX IF NOT EXISTS scores_recent ON scores (game_id, received_at);" +
+            // Rankings walk this index in ranking order, checking the time window in the index itself, and stop
+            // at the window's cap; an index on the time alone would make the database sort a month of records.
+            "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (game_id, score DESC, id, received_at);" +
             "CREATE INDEX IF NOT EXISTS scores_device ON scores (game_id, uid, received_at);";
         cmd.ExecuteNonQuery();
     }

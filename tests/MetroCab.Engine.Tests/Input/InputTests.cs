@@ -286,14 +286,31 @@ public class TiltTests : InputFixture
     [InlineData(0.15f, 0.6f)]
     [InlineData(0.25f, 1f)]
     [InlineData(1f, 1f)]
-    public void Holding_a_steering_key_leans_the_virtual_device_over_a_quarter_second(float held, float lean)
+    public void Holding_a_steering_key_leans_the_virtual_device_over_a_quarter_second_and_the_other_key_levels_it_quicker(float held, float lean)
     {
         var t = new VirtualTilt();
         int frames = (int)MathF.Round(held * 60f);
         for (int i = 0; i < frames; i++) t.Step(+1, 0f, Frame);
         Assert.Equal(lean, t.Value, 3);
         for (int i = 0; i < frames; i++) t.Step(-1, 0f, Frame);
-        Assert.Equal(lean - MathF.Min(held / 0.25f, 2f), t.Value, 3);
+        // Back to level in 0.12 s from a full lean, then over to the left at the leaning rate.
+        float toLevel = lean * VirtualTilt.LevelSeconds;
+        float expected = held <= toLevel ? lean - held / VirtualTilt.LevelSeconds
+            : -MathF.Min((held - toLevel) / VirtualTilt.FullTravelSeconds, 1f);
+        Assert.Equal(expected, t.Value, 3);
+    }
+
+    [Fact]
+    public void Letting_go_levels_the_virtual_device_in_an_eighth_of_a_second()
+    {
+        var t = new VirtualTilt();
+        for (int i = 0; i < 30; i++) t.Step(-1, 0f, Frame);
+        Assert.Equal(-1f, t.Value);
+        Assert.Equal(-1f + Frame / VirtualTilt.LevelSeconds, t.Next(0, Frame), 4); // a look ahead takes nothing
+        Assert.Equal(-1f, t.Value);
+        int frames = 0;
+        while (t.Value != 0f && frames < 60) { t.Step(0, 0f, Frame); frames++; }
+        Assert.Equal(8, frames); // 0.12 s at 60 a second, the last step landing on level
     }
 
     [Fact]
@@ -306,7 +323,7 @@ public class TiltTests : InputFixture
         var full = Input.acceleration;
         Assert.Equal(-1f, full.X, 4);
         Assert.Equal(0f, full.Y, 3);             // gravity has swung fully sideways
-        Frames(30);                              // released at 0.5 s, level within 0.25 s
+        Frames(30);                              // released at 0.5 s, level within 0.12 s
         Assert.Equal(new Vector3(0f, -1f, 0f), Input.acceleration);
 
         var tilt = new VirtualTilt();

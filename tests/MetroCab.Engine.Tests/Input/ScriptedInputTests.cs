@@ -129,3 +129,90 @@ public class ScriptParserTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class ScriptFileLimitTests
+{
+    public static TheoryData<string, string> EndlessOrBadSources() => new()
+    {
+        { "/dev/zero", "longer than" },
+        { "/dev/urandom", "line " },
+        { "folder", "is a folder" },
+        { "missing", "no such file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessOrBadSources))]
+    public void A_source_that_is_not_a_script_is_refused_with_a_short_message(string source, string fragment)
+    {
+        if (OperatingSystem.IsWindows() && source.StartsWith("/dev/")) return;
+        string dir = Path.Combine(Path.GetTempPath(), "metrocab-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = source switch
+            {
+                "folder" => dir,
+                "missing" => Path.Combine(dir, "none.txt"),
+                _ => source,
+            };
+            var ex = Assert.Throws<InputScriptException>(() => ScriptedInput.Load(path));
+            Assert.Contains(fragment, ex.Message);
+            Assert.StartsWith(path, ex.Message);
+            // Never the whole line: the message stays short whatever the source held.
+            Assert.True(ex.Message.Length < path.Length + 200, ex.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_line_at_the_limit_is_read_and_one_past_it_is_refused()
+    {
+        string pad = new string(' ', ScriptedInput.MaxLineLength - "wait 1".Length);
+        Assert.Single(new[] { ScriptedInput.Parse("key a\nwait 1" + pad + "\n") }, s => s.Duration > 1.0);
+        var ex = Assert.Throws<InputScriptException>(() => ScriptedInput.Parse("key a\nwait 1" + pad + "#\n"));
+        Assert.Equal(2, ex.Line);
+        Assert.Contains("longer than", ex.Message);
+    }
+}
+
+public class DragAndTypeStepTests
+{
+    [Fact]
+    public void A_drag_presses_moves_and_releases_and_typed_text_lasts_one_frame()
+    {
+        Runtime.Reset();
+        Input.SetSource(ScriptedInput.Parse("drag 100 300 400 300\nwait 0.1\ntype Hi there\nwait 0.2\n"));
+        float downX = float.NaN, upX = float.NaN;
+        int moves = 0, typedFrames = 0;
+        string typed = "";
+        float lastX = float.NaN;
+        for (int i = 0; i < 60; i++)
+        {
+            Runtime.Current.Tick(1f / 60f);
+            float x = Input.pointerCanvasPosition.X;
+            if (Input.GetMouseButtonDown(0)) downX = x;
+            if (Input.GetMouseButton(0) && !float.IsNaN(lastX) && x != lastX) moves++;
+            if (Input.GetMouseButtonUp(0)) upX = x;
+            lastX = x;
+            if (Input.typedCharCount > 0) { typedFrames++; typed = Input.inputString; }
+        }
+        Assert.Equal(100f, downX, 3);
+        Assert.Equal(400f, upX, 3);
+        Assert.True(moves >= 3, moves + " moves");
+        Assert.Equal(1, typedFrames);
+        Assert.Equal("Hi there", typed);
+        Input.SetSource(null);
+        Runtime.Reset();
+    }
+
+    [Theory]
+    [InlineData("drag 1 2 3", "expected 'drag X1 Y1 X2 Y2'")]
+    [InlineData("drag 0 0 1300 10", "outside")]
+    [InlineData("type", "expected 'type TEXT'")]
+    public void Bad_drag_and_type_steps_name_their_line(string step, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => ScriptedInput.Parse("wait 1\n" + step));
+        Assert.Equal(2, e.Line);
+        Assert.Contains(message, e.Message);
+    }
+}

@@ -91,6 +91,20 @@ public sealed class GraphicsQualityTests : IDisposable
     }
 
     [Theory]
+    // detail distance, distance from the camera, level → drawn
+    [InlineData(100f, 99f, QualityLevel.Low, true)]
+    [InlineData(100f, 101f, QualityLevel.Low, false)]
+    [InlineData(100f, 149f, QualityLevel.Medium, true)]
+    [InlineData(100f, 151f, QualityLevel.Medium, false)]
+    [InlineData(100f, 5000f, QualityLevel.High, true)]
+    [InlineData(0f, 5000f, QualityLevel.Low, true)]          // no detail distance: always drawn
+    public void Small_things_stop_being_drawn_at_their_detail_distance_below_high(float detail, float distance, QualityLevel level, bool drawn)
+    {
+        GraphicsQuality.level = level;
+        Assert.Equal(drawn, Renderer.WithinDetail(detail, distance * distance, GraphicsQuality.detailDistanceScale));
+    }
+
+    [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]
     [InlineData("Google SwiftShader", true)]

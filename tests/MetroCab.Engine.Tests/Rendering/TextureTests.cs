@@ -80,7 +80,7 @@ public sealed class TextureTests : RenderFixture
     }
 
     /// <summary>A minimal RGBA PNG: rows top first, no filtering.</summary>
-    static byte[] Png(int w, int h, byte[] rgba)
+    internal static byte[] Png(int w, int h, byte[] rgba)
     {
         var raw = new MemoryStream();
         for (int y = 0; y < h; y++)

@@ -236,10 +236,6 @@ public sealed class PlayerPrefsTests : IDisposable
         { "unclosed quote", Text("metrocab-prefs 1\nstring \"a\" \"abc\nend 1\n") },
         { "unknown escape", Text("metrocab-prefs 1\nstring \"a\" \"\\q\"\nend 1\n") },
         { "short unicode escape", Text("metrocab-prefs 1\nstring \"a\" \"\\u12\"\nend 1\n") },
-        { "empty key", Text("metrocab-prefs 1\nint \"a\" 1\nint \"\" 1\nend 2\n") },
-        { "no end line", Text("metrocab-prefs 1\nint \"a\" 1\n") },
-        { "end count wrong", Text("metrocab-prefs 1\nint \"a\" 1\nend 2\n") },
-        { "text after end", Text("metrocab-prefs 1\nint \"a\" 1\nend 1\nint \"b\" 2\n") },
         { "not UTF-8", Encoding.UTF8.GetBytes("metrocab-prefs 1\nstring \"a\" \"x\"\nend 1\n").Select(b => b == (byte)'x' ? (byte)0xC3 : b).ToArray() },
     };
 
@@ -266,14 +262,58 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Single(PrefsFolder.Warnings());
     }
 
+    /// <summary>Files with some bad lines: the values of the good lines (key, int value) and the lines dropped.</summary>
+    public static TheoryData<string, string, string, int> DamagedLines() => new()
+    {
+        { "empty key", "metrocab-prefs 1\nint \"a\" 1\nint \"\" 1\nend 2\n", "a=1", 1 },
+        { "no end line", "metrocab-prefs 1\nint \"a\" 1\n", "a=1", 0 },
+        { "last line cut", "metrocab-prefs 1\nint \"a\" 1\nint \"b\" 10", "a=1", 1 },
+        { "end count wrong", "metrocab-prefs 1\nint \"a\" 1\nend 2\n", "a=1", 0 },
+        { "text after end", "metrocab-prefs 1\nint \"a\" 1\nend 1\nint \"b\" 2\n", "a=1", 1 },
+        { "a tab", "metrocab-prefs 1\nint \"a\" 1\nint\t\"b\" 2\nint \"c\" 3\nend 3\n", "a=1 c=3", 1 },
+        { "a double space", "metrocab-prefs 1\nint  \"b\" 2\nint \"a\" 1\nint \"c\" 3\nend 3\n", "a=1 c=3", 1 },
+        { "two bad values", "metrocab-prefs 1\nint \"a\" 1\nint \"b\" x\nfloat \"d\" y\nint \"c\" 3\nend 4\n", "a=1 c=3", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedLines))]
+    public void FileWithDamagedLinesIsSetAsideKeepingEveryGoodLine(string why, string contents, string kept, int dropped)
+    {
+        File.WriteAllText(_folder.FilePath, contents);
+
+        _folder.Reopen();
+
+        var expected = kept.Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1]));
+        foreach (string key in new[] { "a", "b", "c", "d" })
+            Assert.Equal(expected.TryGetValue(key, out int v) ? v : -1, PlayerPrefs.GetInt(key, -1));
+        string aside = Assert.Single(_folder.Files(PlayerPrefs.FileName + ".damaged-*"));
+        Assert.Equal(contents, File.ReadAllText(Path.Combine(_folder.Directory, aside)));
+        string warning = Assert.Single(PrefsFolder.Warnings());
+        Assert.Contains(Path.Combine(_folder.Directory, aside), warning);
+        Assert.Contains($"kept the {expected.Count} values", warning);
+        Assert.Contains($"dropped {dropped} damaged line", warning);
+
+        // What was kept is stored whole at once: the next run reads it without complaint.
+        Debug.Clear();
+        _folder.Reopen();
+        Assert.Empty(PrefsFolder.Warnings());
+        foreach (var pair in expected) Assert.Equal(pair.Value, PlayerPrefs.GetInt(pair.Key, -1));
+        Assert.True(why.Length > 0);
+    }
+
     [Fact]
-    public void FileCutShortAtAnyByteIsSetAside()
+    public void FileCutShortAtAnyByteIsSetAsideKeepingItsWholeLines()
     {
         PlayerPrefs.SetInt("money", 1000);
         PlayerPrefs.SetFloat("volume", 0.75f);
         PlayerPrefs.SetString("name", "Zoë 🚕");
         for (int i = 0; i < 9; i++) PlayerPrefs.SetInt("level" + i, i); // ten values and more: "end 1" of "end 12"
         byte[] whole = File.ReadAllBytes(_folder.FilePath);
+        string text = Encoding.UTF8.GetString(whole);
+        // Where each value's line (with its line break) ends in the file.
+        var lineEnds = new[] { "money", "volume", "name" }.Concat(Enumerable.Range(0, 9).Select(i => "level" + i))
+            .ToDictionary(k => k, k => Encoding.UTF8.GetByteCount(text[..(text.IndexOf("\"" + k + "\"", StringComparison.Ordinal))])
+                + Encoding.UTF8.GetByteCount(text[text.IndexOf("\"" + k + "\"", StringComparison.Ordinal)..].Split('\n')[0]) + 1);
 
         // Dropping only the final line break still leaves the whole store.
         int cuts = 0;
@@ -281,7 +321,11 @@ public sealed class PlayerPrefsTests : IDisposable
         {
             File.WriteAllBytes(_folder.FilePath, whole.AsSpan(0, length).ToArray());
             _folder.Reopen();
-            Assert.False(PlayerPrefs.HasKey("money"), $"cut at {length} of {whole.Length} bytes was read as whole");
+            foreach (var (key, end) in lineEnds)
+                Assert.True(PlayerPrefs.HasKey(key) == (length >= end), $"cut at {length} of {whole.Length} bytes: {key} ends at {end}");
+            if (length >= lineEnds["money"]) Assert.Equal(1000, PlayerPrefs.GetInt("money"));
+            if (length >= lineEnds["name"]) Assert.Equal("Zoë 🚕", PlayerPrefs.GetString("name"));
+            if (length >= lineEnds["level8"]) Assert.Equal(8, PlayerPrefs.GetInt("level8"));
         }
 
         Assert.Equal(cuts, _folder.Files(PlayerPrefs.FileName + ".damaged-*").Length);

@@ -25,8 +25,8 @@ public sealed class CityBuilderTests : IDisposable
     [Fact]
     public void The_road_is_at_zero_and_sidewalks_are_a_kerb_higher()
     {
-        // Down onto a lane, a junction, and the sidewalk behind a curb spot.
-        var spot = _city.curbSpots[10];
+        // Down onto a lane, a junction, and the sidewalk behind a kerb spot.
+        var spot = _city.kerbSpots[10];
         var cases = new (Vector3 at, float y, string what)[]
         {
             (spot.position, 0f, "lane"),
@@ -95,7 +95,7 @@ public sealed class CityBuilderTests : IDisposable
     public void A_second_build_in_a_fresh_world_gives_the_same_city()
     {
         var first = _city;
-        Runtime.Reset();
+        GameFixture.ResetWorld();
         var second = CityBuilder.Build();
         Assert.NotSame(first.root, second.root);
         Assert.Equal(first.triangleCount, second.triangleCount);
@@ -136,8 +136,8 @@ public sealed class CityBuilderTests : IDisposable
     {
         var start = _city.taxiStart;
         var taxi = TaxiTemplate.BuildOnGround(start.position, start.heading);
-        // A second taxi at a curb spot, pushed sideways until its right wheels stand on the sidewalk.
-        var spot = _city.curbSpots[20];
+        // A second taxi at a kerb spot, pushed sideways until its right wheels stand on the sidewalk.
+        var spot = _city.kerbSpots[20];
         var kerbed = TaxiTemplate.BuildOnGround(spot.position + spot.kerbSide * 1.3f, spot.heading);
         GameFixture.Frames(120);
         foreach (var car in new[] { taxi, kerbed })

@@ -31,7 +31,7 @@ public sealed class CityLayoutTests
         foreach (var b in C.blocks) Assert.True(b.kerb.X >= 0f && b.kerb.Z <= City.Size && b.kerb.Y >= 0f && b.kerb.W <= City.Size, $"block {b.id}");
         for (int i = 0; i <= C.laneLoops.Count; i++)
             foreach (var w in Loop(i).waypoints) Assert.True(InCity(w), $"{Loop(i).name} at {w}");
-        foreach (var s in C.curbSpots) Assert.True(InCity(s.position) && InCity(s.sidewalkPoint), s.ToString());
+        foreach (var s in C.kerbSpots) Assert.True(InCity(s.position) && InCity(s.sidewalkPoint), s.ToString());
         foreach (var p in C.timeBonusSpots) Assert.True(InCity(p.position));
         foreach (var p in C.hydrantSpots) Assert.True(InCity(p.position));
         foreach (var p in C.postBoxSpots) Assert.True(InCity(p.position));
@@ -118,11 +118,11 @@ public sealed class CityLayoutTests
     }
 
     [Fact]
-    public void Curb_spots_are_plenty_spread_and_beside_the_kerb_of_a_right_hand_lane()
+    public void Kerb_spots_are_plenty_spread_and_beside_the_kerb_of_a_right_hand_lane()
     {
-        Assert.True(C.curbSpots.Count >= 120, $"{C.curbSpots.Count} spots");
+        Assert.True(C.kerbSpots.Count >= 120, $"{C.kerbSpots.Count} spots");
         var quadrants = new int[4];
-        foreach (var s in C.curbSpots)
+        foreach (var s in C.kerbSpots)
         {
             Assert.True(C.IsOnRoad(s.position), s.ToString());
             Assert.False(C.IsOnRoad(s.sidewalkPoint), s + ": the waiting place is on the road");
@@ -225,7 +225,7 @@ public sealed class CityLayoutTests
     [Fact]
     public void Spots_can_be_picked_by_road_distance()
     {
-        var from = C.curbSpots[0].position;
+        var from = C.kerbSpots[0].position;
         var list = C.SpotsByRoadDistance(from, 100f, 200f);
         Assert.NotEmpty(list);
         float last = 0f;
@@ -334,7 +334,7 @@ public sealed class CityLayoutTests
         var b = CityLayout.Generate();
         Assert.Equal(a.buildings.Count, b.buildings.Count);
         for (int i = 0; i < a.buildings.Count; i++) Assert.Equal(a.buildings[i].center, b.buildings[i].center);
-        Assert.Equal(a.curbSpots.Count, b.curbSpots.Count);
+        Assert.Equal(a.kerbSpots.Count, b.kerbSpots.Count);
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(a.longRangePairs[i].pick.position, b.longRangePairs[i].pick.position);
@@ -347,7 +347,7 @@ public sealed class CityLayoutTests
 
 static class CitySpotLists
 {
-    public static IEnumerable<Vector3> Positions(this IEnumerable<CurbSpot> spots)
+    public static IEnumerable<Vector3> Positions(this IEnumerable<KerbSpot> spots)
     {
         foreach (var s in spots) yield return s.position;
     }

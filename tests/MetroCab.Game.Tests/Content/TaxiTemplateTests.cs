@@ -22,7 +22,6 @@ public sealed class TaxiTemplateTests : IDisposable
         box.size = new Vector3(200f, 1f, 200f);
     }
 
-    static void Frames(int n) => GameFixture.Frames(n);
 
     [Fact]
     public void The_taxi_carries_the_parts_other_scripts_find_by_name()
@@ -121,7 +120,7 @@ public sealed class TaxiTemplateTests : IDisposable
         Assert.Equal(4, ai._cameras.cameras.Length);
         foreach (var entry in ai._cameras.cameras) Assert.True(entry._camera!.transform.IsChildOf(car.transform));
 
-        Frames(30);
+        GameFixture.Frames(30);
         Assert.True(car.activeInHierarchy);
         Assert.DoesNotContain(Debug.Recent, e => e.Level != LogLevel.Info);
         // The rig shows its first camera and keeps the vehicle out of its own line-of-sight casts.
@@ -135,7 +134,7 @@ public sealed class TaxiTemplateTests : IDisposable
         Floor();
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PLAY;
         var car = TaxiTemplate.BuildOnGround(new Vector3(3f, 0f, -2f), 30f);
-        Frames(150);
+        GameFixture.Frames(150);
 
         foreach (var wheel in car.GetComponentsInChildren<WheelCollider>(true)) Assert.True(wheel.isGrounded);
         foreach (var suffix in TaxiTemplate.WheelSuffixes)
@@ -155,7 +154,7 @@ public sealed class TaxiTemplateTests : IDisposable
         Controller_StaticValues.carTexture = 2;
         Controller_StaticValues.tyreTexture = 3;
         var car = TaxiTemplate.Build();
-        Frames(1);
+        GameFixture.Frames(1);
 
         var paint = Resources.Load<Texture2D>("Texture/car_3");
         foreach (var m in car.transform.Find("Body")!.GetComponent<MeshRenderer>()!.sharedMaterials) Assert.Same(paint, m!.mainTexture);
@@ -169,9 +168,9 @@ public sealed class TaxiTemplateTests : IDisposable
     {
         var spark = EngineObject.Instantiate(TaxiTemplate.SparkPrefab, new Vector3(0f, 1f, 0f), Quaternion.Identity);
         var ps = spark.GetComponent<ParticleSystem>()!;
-        Frames(2);
+        GameFixture.Frames(2);
         Assert.True(ps.particleCount > 0);
-        Frames(120);
+        GameFixture.Frames(120);
         Assert.False(spark.IsAlive);
     }
 }

@@ -228,10 +228,10 @@ public sealed class TestTrackSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 0, "0 mph", "Gear N")]
-    [InlineData(42.6f, 3, "43 mph", "Gear 3")]
-    [InlineData(-4f, -1, "0 mph", "Gear R")]
-    [InlineData(999f, 12, "400 mph", "Gear 12")]
+    [InlineData(0f, 0, "0 mph", "0 Gear")]
+    [InlineData(42.6f, 3, "43 mph", "3rd Gear")]
+    [InlineData(-4f, -1, "0 mph", "R Gear")]
+    [InlineData(999f, 12, "400 mph", "0")]
     public void The_display_shows_whole_miles_per_hour_and_the_gear(float mph, int gear, string speedText, string gearText)
     {
         Assert.Equal(speedText, TestTrackHud.SpeedText(mph));

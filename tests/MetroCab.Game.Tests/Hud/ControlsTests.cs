@@ -41,7 +41,7 @@ public class ControlsTests
         rig.Press("onPress_Brake");
         rig.Press("onPress_HB");
         Assert.True(S.isAccPressed && S.isBrakePressed && S.isHBPressed);
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(new Vector3(1.1f), rig.Ui.accelerator!.transform.localScale);
         Assert.Equal(new Vector3(1.1f), rig.Ui.brake!.transform.localScale);
         Assert.Equal(new Vector3(1.1f), rig.Ui.handBrake!.transform.localScale);
@@ -51,7 +51,7 @@ public class ControlsTests
         rig.Press("onRelease_Brake");
         rig.Press("onRelease_HB");
         Assert.False(S.isAccPressed || S.isBrakePressed || S.isHBPressed);
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(Vector3.One, rig.Ui.accelerator.transform.localScale);
         Assert.Equal(Vector3.One, rig.Ui.handBrake_Mid.transform.localScale);
     }
@@ -66,7 +66,7 @@ public class ControlsTests
         using var rig = new HudRig();
         S.carSpeed = speed;
         S.carSpeed_TopTemp = top;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(fill, rig.Ui.speed_leftBar!.fillAmount, 4);
         Assert.Equal(fill, rig.Ui.speed_rightBar!.fillAmount, 4);
     }
@@ -195,7 +195,7 @@ public class ControlsTests
         rig.Path("menu_ControlOption/Control_Option/Button_Fare").GetComponent<UIButton>()!.SimulateClick();
         Assert.True(rig.Shown("menu_ControlOption/FareOption"));
         Assert.False(rig.Shown("menu_ControlOption/Control_Option"));
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
 
         rig.Press("Clicked_Fare_" + n);
 

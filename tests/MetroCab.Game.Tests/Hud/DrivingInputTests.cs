@@ -33,9 +33,9 @@ public class DrivingInputTests
         var script = ScriptedInput.Parse($"down {key}\nwait 0.5\nup {key}\nwait 0.5");
         using var rig = new HudRig(control: mode, input: script);
 
-        HudRig.Frames(20);
+        GameFixture.Frames(20);
         for (int i = 0; i < Flags.Length; i++) Assert.Equal(i == flag, Flags[i]());
-        HudRig.Frames(30);
+        GameFixture.Frames(30);
         for (int i = 0; i < Flags.Length; i++) Assert.False(Flags[i]());
         Assert.False(S.isPressed);
     }
@@ -47,7 +47,7 @@ public class DrivingInputTests
     {
         var script = ScriptedInput.Parse($"down {key}\nwait 1");
         using var rig = new HudRig(control: 1, input: script);
-        HudRig.Frames(30);
+        GameFixture.Frames(30);
         Assert.True(Input.acceleration.X * side > 0.9f);
     }
 
@@ -56,9 +56,9 @@ public class DrivingInputTests
     {
         var script = ScriptedInput.Parse("down w\nwait 0.2\ndown Up\nwait 0.2\nup Up\nwait 0.2\nup w\nwait 0.2");
         using var rig = new HudRig(input: script);
-        HudRig.Frames(30);
+        GameFixture.Frames(30);
         Assert.True(S.isAccPressed);
-        HudRig.Frames(12);
+        GameFixture.Frames(12);
         Assert.False(S.isAccPressed);
     }
 
@@ -67,10 +67,10 @@ public class DrivingInputTests
     {
         var script = ScriptedInput.Parse("wait 0.1\nkey Escape\nwait 0.3\nkey Escape\nwait 0.3");
         using var rig = new HudRig(input: script);
-        HudRig.Frames(20);
+        GameFixture.Frames(20);
         Assert.Equal(S.GAME_PAUSE, HudRig.State);
         Assert.True(rig.Shown("GamePause"));
-        HudRig.Frames(30);
+        GameFixture.Frames(30);
         Assert.Equal(S.GAME_PLAY, HudRig.State);
         Assert.False(rig.Shown("GamePause"));
         Assert.True(rig.Shown("GamePlay"));
@@ -84,9 +84,9 @@ public class DrivingInputTests
         using var rig = new HudRig(input: script);
         Assert.True(rig.Ui.accelerator!.GetComponent<UISprite>()!.canvasRect.Contains(pedal));
 
-        HudRig.Frames(6);
+        GameFixture.Frames(6);
         Assert.True(S.isAccPressed);
-        HudRig.Frames(8);
+        GameFixture.Frames(8);
         Assert.False(S.isAccPressed);
     }
 
@@ -114,7 +114,7 @@ public class DrivingInputTests
         for (int i = 0; i < pulls.Length; i++)
         {
             pad.trigger = pulls[i];
-            HudRig.Frames(2);
+            GameFixture.Frames(2);
             Assert.Equal(held[i], S.isAccPressed);
         }
     }
@@ -127,7 +127,7 @@ public class DrivingInputTests
     {
         var pad = new Pad { stickX = stick };
         using var rig = new HudRig(control: mode, input: pad);
-        HudRig.Frames(3);
+        GameFixture.Frames(3);
         Assert.Equal(left, S.isLeftPressed);
         if (mode == 1) Assert.True(Input.acceleration.X < -0.7f);
     }

@@ -25,13 +25,13 @@ public class HudAllocationTests
         S.carSpeed = 64f;
         rig.Press("onPress_Acc");
         rig.Press("onPress_Left");
-        HudRig.Frames(120);
+        GameFixture.Frames(120);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++)
         {
             S.carSpeed = 40f + (i % 50);
-            Runtime.Current.Tick(1f / 60f);
+            GameFixture.Frames(1);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(24, CountPointBoxes());

@@ -32,8 +32,6 @@ public sealed class HudRig : IDisposable
     public HudRig(bool showTut = false, int isControlShow = 0, int control = 1, IInputSource? input = null)
     {
         Game = new GameFixture();
-        if (!SceneManager.IsRegistered(MainMenuPlaceholderScene.SceneName))
-            SceneManager.Register(MainMenuPlaceholderScene.SceneName, MainMenuPlaceholderScene.Build);
         Input.SetSource(input);
         StartupScene.CreatePersistentObjects();
         // The stored defaults are loaded by now; the case under test decides these.
@@ -52,13 +50,11 @@ public sealed class HudRig : IDisposable
         new GameObject("Controller_Message").AddComponent<Controller_Message>();
         Root = GameUi.Build();
         Ui = Root.GetComponent<Controller_GUIController>()!;
-        Frames(1);
+        GameFixture.Frames(1);
     }
 
-    public static void Frames(int n) => GameFixture.Frames(n);
-
     /// <summary>Runs frames for the given seconds of game time.</summary>
-    public static void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60f));
+    public static void Seconds(float s) => GameFixture.Frames((int)MathF.Ceiling(s * 60f));
 
     public GameObject Path(string path) => Root.transform.Find(path)?.gameObject
         ?? throw new InvalidOperationException("no object at UI Root/" + path);

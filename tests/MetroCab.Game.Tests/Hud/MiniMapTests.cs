@@ -139,7 +139,7 @@ public class MiniMapTests
         Assert.Equal(new[] { "sourceIcon", "destinIcon" }, Layers());
 
         int steps = 0;
-        while (rig.Map.currentNumber == 1 && steps < 100) { Runtime.Current.Tick(Time.fixedDeltaTime); steps++; }
+        while (rig.Map.currentNumber == 1 && steps < 100) { GameFixture.Frames(1, Time.fixedDeltaTime); steps++; }
         Assert.InRange(steps * Time.fixedDeltaTime, 0.49f, 0.53f);
         Assert.Equal(new[] { "sourceIcon", "sourceIcon_2", "destinIcon", "destinIcon_2" }, Layers());
 
@@ -192,5 +192,38 @@ public class MiniMapConnectTests
         var road = picture.GetPixel((int)(u * picture.width), (int)((1f - v) * picture.height));
         Assert.True(park.g > park.r + 0.1f);
         Assert.True(road.g < road.r + 0.1f);
+    }
+}
+
+public class MiniMapHeadingTests
+{
+    [Theory]
+    [InlineData(0f, 0)]      // facing +z: up the map
+    [InlineData(90f, 6)]     // facing +x: a quarter turn clockwise
+    [InlineData(180f, 12)]
+    [InlineData(-90f, 18)]
+    [InlineData(-7f, 0)]     // nearest turned picture
+    [InlineData(353f, 0)]
+    [InlineData(10f, 1)]
+    public void The_taxi_icon_turns_with_the_heading_and_points_beyond_the_map_stay_at_its_edge(float heading, int picture)
+    {
+        using var game = new GameFixture();
+        var taxi = new GameObject("Car").transform;
+        taxi.position = new Vector3(250f, 0f, 250f);
+        taxi.rotation = Quat.Euler(0f, heading, 0f);
+        var far = new GameObject("pick").transform;
+        far.position = new Vector3(-400f, 0f, 900f); // off the map beyond its upper-left corner
+        var map = new GameObject("MiniMap").AddComponent<MiniMapScript>();
+        MiniMapLooks.Apply(map);
+        map.pickPoints = new Transform?[] { far };
+        S.currentGameState = S.GAME_PLAY;
+        GameFixture.Frames(1);
+
+        var boxes = new List<GUICommand>();
+        foreach (var c in GUI.LastFrameCommands) if (c.kind == GUICommandKind.Box) boxes.Add(c);
+        Assert.Same(map.headingIcons[picture], boxes[^1].style);
+        Assert.Equal(0f, boxes[0].localRect.x, 3);
+        Assert.Equal(0f, boxes[0].localRect.y, 3);
+        Assert.Equal("map_taxi_" + picture, boxes[^1].style!.normal.sprite);
     }
 }

@@ -171,9 +171,9 @@ public class ScreenFlowTests
         Assert.False(rig.Shown("GameOver") || rig.Shown("GameComp") || rig.Shown("GamePause"));
         Assert.Equal(4321, PlayerPrefs.GetInt("currentMoney"));
 
-        HudRig.Frames(57); // 0.95 s
+        GameFixture.Frames(57); // 0.95 s
         Assert.NotEqual("Scene_Game", SceneManager.GetActiveScene().name);
-        HudRig.Frames(5);
+        GameFixture.Frames(5);
         Assert.Equal("Scene_Game", SceneManager.GetActiveScene().name);
         Assert.Equal(nextWave, S.switchToWave);
     }
@@ -195,8 +195,8 @@ public class ScreenFlowTests
         Assert.Equal(500f, S.currentRound_TimeLimit);
         Assert.False(S.isCarHasCust || S.showMoneyPrompt);
         Assert.Equal(0f, S.moneyPromptValue);
-        HudRig.Frames(1);
-        Assert.Equal(MainMenuPlaceholderScene.SceneName, SceneManager.GetActiveScene().name);
+        GameFixture.Frames(1);
+        Assert.Equal(GameScenes.MainMenu, SceneManager.GetActiveScene().name);
     }
 
     [Theory]
@@ -228,12 +228,6 @@ public class ScreenFlowTests
     }
 
     /// <summary>Stands in for the rating prompt on "Rate_Us".</summary>
-    public sealed class RatingProbe : Behaviour
-    {
-        public int asked;
-        public void rate_us() => asked++;
-    }
-
     [Theory]
     // stored "rate_check" (null: absent) → asked on the third round end, "rate_check" afterwards
     [InlineData(null, true, 0)]
@@ -242,19 +236,18 @@ public class ScreenFlowTests
     public void Every_third_round_end_asks_for_a_rating_until_the_player_has_rated(int? rateCheck, bool asks, int storedAfter)
     {
         using var rig = new HudRig();
-        // The probe stands in for the persistent rating object the start-up made.
-        GameObject.DestroyImmediate(GameObject.Find("Rate_Us"));
-        var probe = new GameObject("Rate_Us").AddComponent<RatingProbe>();
+        // The start-up scene's persistent "Rate_Us" takes the request: its prompt shows.
+        var prompt = GameObject.Find("Rate_Us")!.GetComponent<Rateus_Handler>()!.rate_us_prompt!;
         if (rateCheck.HasValue) PlayerPrefs.SetInt("rate_check", rateCheck.Value);
         HudRig.State = S.GAME_OVER;
 
         rig.Ui.SetGameOver();
         rig.Ui.SetGameOver();
-        Assert.Equal(0, probe.asked);
+        Assert.False(prompt.activeSelf);
         Assert.Equal(2, rig.Ui.ratus_count);
         rig.Ui.SetGameOver();
 
-        Assert.Equal(asks ? 1 : 0, probe.asked);
+        Assert.Equal(asks, prompt.activeSelf);
         Assert.Equal(0, rig.Ui.ratus_count);
         Assert.True(PlayerPrefs.HasKey("rate_check"));
         Assert.Equal(storedAfter, PlayerPrefs.GetInt("rate_check"));
@@ -264,19 +257,20 @@ public class ScreenFlowTests
     public void The_statistics_strip_cycles_every_ten_seconds_of_play_and_stores_progress()
     {
         using var rig = new HudRig();
-        S.totalDistance = 1200; S.totalCrash = 7; S.totalDelivery = 31;
-        var expected = new[] { ("Total Distance", "1.2 km"), ("Total Crash", "7"), ("Total Delivery", "31"), ("Total Distance", "1.2 km") };
+        // Below the first achievement of each track, which would set its counter back to 0.
+        S.totalDistance = 900; S.totalCrash = 7; S.totalDelivery = 9;
+        var expected = new[] { ("Total Distance", "0.9 km"), ("Total Crash", "7"), ("Total Delivery", "9"), ("Total Distance", "0.9 km") };
 
         S.currentTime = 9.9f;
         S.currentMoney = 640;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.False(PlayerPrefs.GetInt("currentMoney") == 640);
 
         for (int i = 0; i < expected.Length; i++)
         {
             S.currentTime = 10f * (i + 1) + 0.5f;
             S.currentMoney = 640 + i;
-            HudRig.Frames(1);
+            GameFixture.Frames(1);
             Assert.Equal(expected[i].Item1, rig.Label("GamePlay/Stat/header").text);
             Assert.Equal(expected[i].Item2, rig.Label("GamePlay/Stat/data").text);
             Assert.True(rig.Path("GamePlay/Stat").GetComponent<UIAnimation>()!.IsPlaying("ShowStat"));
@@ -293,10 +287,10 @@ public class ScreenFlowTests
         S.currentMoney = 100;
 
         S.currentTime = 179.9f;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.False(bonus.activeSelf);
         S.currentTime = 180f;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.True(bonus.activeSelf);
 
         bonus.GetComponent<UIButton>()!.SimulateClick();
@@ -306,10 +300,10 @@ public class ScreenFlowTests
         Assert.Equal(10f, S.moneyPromptValue);
 
         S.currentTime = 359f;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.False(bonus.activeSelf);
         S.currentTime = 360f;
-        HudRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.True(bonus.activeSelf);
 
         // A prompt already waiting keeps its value; the money is paid all the same.

@@ -36,7 +36,7 @@ public sealed class Autopilot : IInputSource
     int _cursor;
     float _stopAt; // distance along the path of the stop point
     bool _planned;
-    float _stuckTime, _reverseTime, _heldStill;
+    float _stuckTime, _reverseTime, _heldStill, _jamTime;
     int _pointerFrames;
 
     // Street graph, made once per city.
@@ -351,11 +351,13 @@ public sealed class Autopilot : IInputSource
             if (a.LengthSquared() < 0.01f || b.LengthSquared() < 0.01f) continue;
             float turn = Vec.Angle(a, b);
             if (turn < 20f) continue;
-            float vc = turn > 60f ? cornerSpeed : cornerSpeed * 1.6f;
+            // The taxi turns no tighter than its tyres hold (about 1 g): slow to a speed that radius allows.
+            float vc = turn > 60f ? cornerSpeed : cornerSpeed * 1.35f;
             want = MathF.Min(want, MathF.Sqrt(vc * vc + 2f * brakeDecel * MathF.Max(0f, d - 3f)));
         }
         want = MathF.Min(want, MathF.Sqrt(2f * stopDecel * MathF.Max(0f, toStop - 0.3f)) + (toStop > 0.6f ? 0.6f : 0f));
-        want = MathF.Min(want, TrafficLimit(pos, fwd, right));
+        float traffic = TrafficLimit(pos, fwd, right, out bool waitingForUs);
+        want = MathF.Min(want, traffic);
 
         bool stopping = toStop < 2.5f;
         if (stopping && speed < 1.2f)
@@ -379,11 +381,15 @@ public sealed class Autopilot : IInputSource
         // Stuck: throttle held and hardly moving for a while (against a wall or a car) - back out.
         if (want > 2f && speed < 0.6f) _stuckTime += dt; else _stuckTime = 0f;
         if (_stuckTime > 3f) { _stuckTime = 0f; _reverseTime = 1.6f; recoveries++; }
+        // Jammed: a car in the way that is itself waiting for the taxi (crossing at a junction) - back off.
+        if (traffic < 2f && waitingForUs && speed < 0.6f) _jamTime += dt; else _jamTime = 0f;
+        if (_jamTime > 1.5f) { _jamTime = 0f; _reverseTime = 1.6f; recoveries++; }
     }
 
-    float TrafficLimit(Vector3 pos, Vector3 fwd, Vector3 right)
+    float TrafficLimit(Vector3 pos, Vector3 fwd, Vector3 right, out bool waitingForUs)
     {
         float limit = float.PositiveInfinity;
+        waitingForUs = false;
         for (int i = 0; i < _traffic.Count; i++)
         {
             var t = _traffic[i];
@@ -392,16 +398,19 @@ public sealed class Autopilot : IInputSource
             float z = Vector3.Dot(d, fwd), x = Vector3.Dot(d, right);
             if (z < 0f || z > 30f || MathF.Abs(x) > 2.6f + z * 0.05f) continue;
             float gap = z - 6f;
-            limit = MathF.Min(limit, MathF.Sqrt(2f * 4f * MathF.Max(0f, gap)));
+            float here = MathF.Sqrt(2f * 4f * MathF.Max(0f, gap));
+            if (here < limit)
+            {
+                limit = here;
+                waitingForUs = t.GetComponent<Traffic_Driver>() is { isHeldByTaxi: true };
+            }
         }
         return limit;
     }
 
     void SteerTo(InputState state, float dt, float wantTilt)
     {
-        float cur = Input.Tilt.Value;
-        float step = dt > 0f ? dt / VirtualTilt.FullTravelSeconds : 0f;
-        float none = Mathf.MoveTowards(cur, 0f, step), r = Mathf.MoveTowards(cur, 1f, step), l = Mathf.MoveTowards(cur, -1f, step);
+        float none = Input.Tilt.Next(0, dt), r = Input.Tilt.Next(1, dt), l = Input.Tilt.Next(-1, dt);
         float en = MathF.Abs(none - wantTilt), er = MathF.Abs(r - wantTilt), el = MathF.Abs(l - wantTilt);
         if (er < en && er <= el) state.Keys[(int)KeyCode.RightArrow] = true;
         else if (el < en) state.Keys[(int)KeyCode.LeftArrow] = true;

@@ -19,7 +19,7 @@ public class CustomerTriggerTests
         var drop = RoundProps.MakeDropOffPoint(id, DropAt, 0f, cat);
         pool.midRangePickPoints = new Transform?[] { pick.transform };
         pool.midRangeDropPoints = new Transform?[] { drop.transform };
-        RoundRig.Frames(1);          // the pool switches both off
+        GameFixture.Frames(1);          // the pool switches both off
         pick.SetActive(true);
         return (pool, pick, drop);
     }
@@ -38,7 +38,7 @@ public class CustomerTriggerTests
         // Sideways through the middle of the point: at 6 m/s it is inside for about a second.
         RoundRig.FloatingCar(PickAt + new Vector3(-1f, 0f, 0f), new Vector3(speed, 0f, 0f));
 
-        RoundRig.Steps(3);
+        GameFixture.Frames(3, Time.fixedDeltaTime);
 
         Assert.Equal(!boards, pick.activeSelf);
         Assert.Equal(boards, drop.activeSelf);
@@ -52,11 +52,11 @@ public class CustomerTriggerTests
         using var rig = new RoundRig();
         var (_, pick, drop) = OnePair();
         var car = RoundRig.FloatingCar(PickAt, new Vector3(0f, 0f, 3f));
-        RoundRig.Steps(5);
+        GameFixture.Frames(5, Time.fixedDeltaTime);
         Assert.True(pick.activeSelf);
 
         car.velocity = Vector3.Zero;
-        RoundRig.Steps(1);
+        GameFixture.Frames(1, Time.fixedDeltaTime);
 
         Assert.False(pick.activeSelf);
         Assert.True(drop.activeSelf);
@@ -74,7 +74,7 @@ public class CustomerTriggerTests
         S.currentCustomerCount = aboard;
         RoundRig.FloatingCar(PickAt, Vector3.Zero);
 
-        RoundRig.Steps(2);
+        GameFixture.Frames(2, Time.fixedDeltaTime);
 
         Assert.Equal(!boards, pick.activeSelf);
         Assert.Equal(boards ? aboard + 1 : aboard, S.currentCustomerCount);
@@ -87,7 +87,7 @@ public class CustomerTriggerTests
         OnePair();
         S.totalPickAvailable = 5;
         RoundRig.FloatingCar(PickAt, Vector3.Zero);
-        RoundRig.Steps(4);
+        GameFixture.Frames(4, Time.fixedDeltaTime);
         Assert.Equal(1, S.currentCustomerCount);
         Assert.Equal(4, S.totalPickAvailable);
     }
@@ -109,7 +109,7 @@ public class CustomerTriggerTests
         }
         else RoundRig.FloatingCar(PickAt, Vector3.Zero, name);
 
-        RoundRig.Steps(3);
+        GameFixture.Frames(3, Time.fixedDeltaTime);
 
         Assert.Equal(!boards, pick.activeSelf);
     }
@@ -136,7 +136,7 @@ public class CustomerTriggerTests
         S.whatIsCarDoing = S.GOING_TO_LEAVE_CUST;
         RoundRig.FloatingCar(DropAt, Vector3.Zero);
 
-        RoundRig.Steps(3);
+        GameFixture.Frames(3, Time.fixedDeltaTime);
 
         Assert.False(drop.activeSelf);
         Assert.Equal(0, S.currentCustomerCount);
@@ -153,6 +153,28 @@ public class CustomerTriggerTests
     }
 
     [Fact]
+    public void A_delivery_at_the_limits_stops_money_score_and_counter_there_instead_of_wrapping()
+    {
+        using var rig = new RoundRig();
+        var (_, _, drop) = OnePair(1004, 2);
+        drop.SetActive(true);
+        S.currentCustomerCount = 1;
+        S.totalDelivery = int.MaxValue;
+        S.currentMoney = int.MaxValue - 3;   // a fare of 40 would make it -2147483613
+        S.currentScore = int.MaxValue - 1;
+        S.levelScore = int.MaxValue;
+        RoundRig.FloatingCar(DropAt, Vector3.Zero);
+
+        GameFixture.Frames(3, Time.fixedDeltaTime);
+
+        Assert.False(drop.activeSelf); // delivered
+        Assert.Equal(int.MaxValue, S.currentMoney);
+        Assert.Equal(int.MaxValue, S.currentScore);
+        Assert.Equal(int.MaxValue, S.levelScore);
+        Assert.Equal(int.MaxValue, S.totalDelivery);
+    }
+
+    [Fact]
     public void A_delivery_while_a_money_prompt_is_pending_pays_but_keeps_the_pending_prompt()
     {
         using var rig = new RoundRig();
@@ -163,7 +185,7 @@ public class CustomerTriggerTests
         S.moneyPromptValue = 10f;
         RoundRig.FloatingCar(DropAt, Vector3.Zero);
 
-        RoundRig.Steps(2);
+        GameFixture.Frames(2, Time.fixedDeltaTime);
 
         Assert.Equal(40, S.currentMoney);
         Assert.Equal(10f, S.moneyPromptValue);
@@ -177,11 +199,11 @@ public class CustomerTriggerTests
         drop.SetActive(true);
         S.totalDelivery = 0;
         RoundRig.FloatingCar(DropAt, Vector3.Zero);
-        RoundRig.Steps(3);
+        GameFixture.Frames(3, Time.fixedDeltaTime);
         Assert.Equal(1, S.totalDelivery);
 
         drop.SetActive(true); // switched on again with the taxi still standing in it
-        RoundRig.Steps(3);
+        GameFixture.Frames(3, Time.fixedDeltaTime);
 
         Assert.Equal(2, S.totalDelivery);
         Assert.False(drop.activeSelf);
@@ -218,18 +240,18 @@ public class CustomerTriggerTests
         S.totalDelivery = 0;
         // Rolling through at 3 m/s, paused in the middle of the point for two seconds.
         var taxi = RoundRig.FloatingCar(at + new Vector3(-1f, 0f, 0f), new Vector3(3f, 0f, 0f));
-        RoundRig.Steps(5);
+        GameFixture.Frames(5, Time.fixedDeltaTime);
         Pause(taxi, out Vector3 kept);
-        RoundRig.Steps(100);
+        GameFixture.Frames(100, Time.fixedDeltaTime);
         Assert.True(point.activeSelf, "nothing happens while paused");
 
         // Play again: the taxi rolls on at its speed, then stops still inside.
         Resume(taxi, kept);
-        RoundRig.Steps(5);
+        GameFixture.Frames(5, Time.fixedDeltaTime);
         Assert.True(point.activeSelf, "a rolling taxi is not served");
         Assert.Equal(3f, taxi.velocity.Length(), 2);
         taxi.velocity = Vector3.Zero;
-        RoundRig.Steps(1);
+        GameFixture.Frames(1, Time.fixedDeltaTime);
 
         Assert.False(point.activeSelf);
         if (pickUp) Assert.Equal(1, S.currentCustomerCount);

@@ -127,7 +127,7 @@ public class PointPoolTests
         pool.shortRangeDropPoints = Named(ids);
         pool.midRangeDropPoints = Named(ids);
         pool.longRangeDropPoints = Named(ids);
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
 
         pool.ActivateDropPoint(id);
 
@@ -156,7 +156,7 @@ public class PointPoolTests
         using var rig = new RoundRig();
         var pool = new GameObject("Controller_PickDrop").AddComponent<Controller_PickDrop>();
         pool.midRangeDropPoints = new Transform?[] { new GameObject(name).transform };
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         pool.ActivateDropPoint(1004);
         Assert.Equal(matches, pool.midRangeDropPoints[0]!.gameObject.activeSelf);
     }
@@ -167,7 +167,7 @@ public class PointPoolTests
         using var rig = new RoundRig();
         var pool = new GameObject("Controller_PickDrop").AddComponent<Controller_PickDrop>();
         pool.shortRangeDropPoints = Named(new[] { 3, 4, 4 });
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         pool.ActivateDropPoint(4);
         Assert.Equal(new[] { false, true, false },
             new[] { pool.shortRangeDropPoints[0]!.gameObject.activeSelf, pool.shortRangeDropPoints[1]!.gameObject.activeSelf, pool.shortRangeDropPoints[2]!.gameObject.activeSelf });

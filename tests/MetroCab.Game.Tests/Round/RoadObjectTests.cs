@@ -25,7 +25,7 @@ public class RoadObjectTests
         S.currentTime = 100f;
 
         RoundRig.FloatingCar(Vector3.Zero, Vector3.Zero); // both tokens touch the taxi at once
-        RoundRig.Steps(3);
+        GameFixture.Frames(3, Time.fixedDeltaTime);
 
         Assert.Equal(50f, S.currentRound_TimeLimit);
         Assert.True(S.showTimerPrompt);
@@ -48,23 +48,23 @@ public class RoadObjectTests
         var script = bonus.GetComponent<Controller_TimeBonus_OnRoad>()!;
         var trigger = bonus.GetComponent<Collider>()!;
         S.currentTime = 5f;
-        RoundRig.Steps(1);
+        GameFixture.Frames(1, Time.fixedDeltaTime);
         var car = RoundRig.FloatingCar(new Vector3(0f, 0f, -8f), new Vector3(0f, 0f, 8f));
-        RoundRig.Steps(70);                    // drives through: 10 seconds
+        GameFixture.Frames(70, Time.fixedDeltaTime);                    // drives through: 10 seconds
         Assert.Equal(11f, S.currentRound_TimeLimit);
         Assert.Equal(65f, script.regenrateTime);
 
         car.position = new Vector3(0f, 0f, -8f); // through again while it is hidden
-        RoundRig.Steps(70);
+        GameFixture.Frames(70, Time.fixedDeltaTime);
         Assert.Equal(11f, S.currentRound_TimeLimit);
 
         car.velocity = Vector3.Zero;
         car.position = new Vector3(0f, 0f, 30f);
         S.currentTime = 64.9f;
-        RoundRig.Steps(1);
+        GameFixture.Frames(1, Time.fixedDeltaTime);
         Assert.False(trigger.enabled);
         S.currentTime = 65f;
-        RoundRig.Steps(1);
+        GameFixture.Frames(1, Time.fixedDeltaTime);
         Assert.True(trigger.enabled);
         Assert.True(bonus.GetComponent<Renderer>()!.enabled);
         Assert.Equal(125f, script.regenrateTime);
@@ -79,10 +79,10 @@ public class RoadObjectTests
         Assert.NotNull(template);
         var effect = EngineObject.Instantiate(template!, new Vector3(3f, 1f, 2f), Quaternion.Identity);
         var timer = effect.GetComponent<DestroyTimerScript>()!;
-        RoundRig.Frames(2);
+        GameFixture.Frames(2);
         Assert.True(effect.GetComponent<ParticleSystem>()!.particleCount > 0);
 
-        RoundRig.Frames((int)(timer.destroyAfter * 60f) + 2);
+        GameFixture.Frames((int)(timer.destroyAfter * 60f) + 2);
         Assert.False(effect.IsAlive);
     }
 
@@ -101,10 +101,10 @@ public class RoadObjectTests
         S.levelScore = 0;
 
         var car = RoundRig.FloatingCar(new Vector3(0f, 0f, -6f), new Vector3(0f, 0f, 6f));
-        RoundRig.Steps(60);
+        GameFixture.Frames(60, Time.fixedDeltaTime);
         car.position = new Vector3(0f, 0f, -6f);  // and again
         car.velocity = new Vector3(0f, 0f, 6f);
-        RoundRig.Steps(60);
+        GameFixture.Frames(60, Time.fixedDeltaTime);
 
         Assert.Equal(100 + score, S.currentScore);
         Assert.Equal(levelScore, S.levelScore);
@@ -126,16 +126,16 @@ public class RoadObjectTests
         pointer.source_Transform = source.transform;
         pointer.destination_Transform = destination.transform;
 
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(-50f, (arrow.transform.forward * 50f).Z, 2);
 
         destination.SetActive(false);
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(50f, (arrow.transform.forward * 50f).X, 2);
 
         source.SetActive(false);
         source.transform.position = new Vector3(-50f, 0f, 0f);
-        RoundRig.Frames(3);
+        GameFixture.Frames(3);
         Assert.Equal(50f, (arrow.transform.forward * 50f).X, 2);
     }
 
@@ -157,7 +157,7 @@ public class RoadObjectTests
         try
         {
             QualitySettings.SetQualityLevel(level);
-            RoundRig.Frames(1);
+            GameFixture.Frames(1);
             Assert.Equal(on, glow.enabled);
             Assert.Equal(on, blur.enabled);
         }
@@ -172,7 +172,7 @@ public class RoadObjectTests
         var keeper = new GameObject("keeper");
         keeper.AddComponent<Controller_NonDestructible>();
         var other = new GameObject("other");
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         Runtime.Current.LoadSceneNow("Scene_RoundTestEmpty");
         Assert.True(keeper.IsAlive);
         Assert.False(other.IsAlive);

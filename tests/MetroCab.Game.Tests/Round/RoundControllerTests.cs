@@ -22,7 +22,7 @@ public class RoundControllerTests
             pool = RoundRig.PlainPool(6, 11, 12);
             hud = new HudFixture();
             main = hud.MakeController();
-            RoundRig.Frames(1);
+            GameFixture.Frames(1);
         }
 
         public void Play() => S.currentGameState = S.GAME_PLAY;
@@ -43,23 +43,23 @@ public class RoundControllerTests
     {
         using var w = new World();
         w.Play();
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(1, S.currentWave);
         Assert.Equal(5, RoundRig.ActiveCount(w.pool.shortRangePickPoints));
         Assert.InRange(S.currentRound_TimeLimit, 199.9f, 200f);
         Assert.Equal("for_hire", w.hud.sign.spriteName);
 
         S.currentCustomerCount = 1;
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal("booked", w.hud.sign.spriteName);
 
         S.totalPickAvailable = 0;
         S.totalDropAvailable = 1;
-        RoundRig.Frames(3);
+        GameFixture.Frames(3);
         Assert.Equal(S.GAME_PLAY, S.currentGameState);
 
         S.totalDropAvailable = 0;
-        RoundRig.Frames(3);
+        GameFixture.Frames(3);
         Assert.True(S.gameWin);
         Assert.Equal(S.GAME_OVER, S.currentGameState);
         Assert.Equal(2, S.switchToWave);
@@ -71,11 +71,11 @@ public class RoundControllerTests
     {
         using var w = new World();
         w.Play();
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         // Wave 24 style: eleven delivered while a twelfth was picked up.
         S.totalPickAvailable = -1;
         S.totalDropAvailable = 0;
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.True(S.gameWin);
     }
 
@@ -84,12 +84,12 @@ public class RoundControllerTests
     {
         using var w = new World();
         w.Play();
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         S.currentTime = 50f;
         S.currentRound_TimeLimit = 0.01f;
         S.totalPickAvailable = 0;
         S.totalDropAvailable = 0;
-        RoundRig.Frames(2);
+        GameFixture.Frames(2);
         Assert.True(S.gameWin);
         Assert.Equal(1, w.hud.probe.calls);
     }
@@ -99,12 +99,12 @@ public class RoundControllerTests
     {
         using var w = new World();
         w.Play();
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         S.currentRound_TimeLimit = 0.5f;
         S.currentTime = 2f;
 
         int frames = 0;
-        while (S.currentGameState == S.GAME_PLAY && frames < 1200) { RoundRig.Frames(1); frames++; }
+        while (S.currentGameState == S.GAME_PLAY && frames < 1200) { GameFixture.Frames(1); frames++; }
 
         Assert.Equal(S.GAME_OVER, S.currentGameState);
         Assert.False(S.gameWin);
@@ -122,11 +122,11 @@ public class RoundControllerTests
     {
         using var w = new World();
         w.Play();
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         S.currentGameState = state;
         float left = S.currentRound_TimeLimit;
         S.currentScore = 999;
-        RoundRig.Frames(120);
+        GameFixture.Frames(120);
         Assert.Equal(left, S.currentRound_TimeLimit);
         Assert.NotEqual("999", w.hud.score.text);
     }
@@ -136,22 +136,22 @@ public class RoundControllerTests
     {
         using var w = new World();
         w.Play();
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
 
         S.currentRound_TimeLimit = 60.9f;
         int blanks = 0;
-        for (int i = 0; i < 50; i++) { RoundRig.Frames(1); if (w.hud.timer.text.Length == 0) blanks++; }
+        for (int i = 0; i < 50; i++) { GameFixture.Frames(1); if (w.hud.timer.text.Length == 0) blanks++; }
         Assert.Equal(0, blanks);
         Assert.Equal("60", w.hud.timer.text);
 
         S.currentRound_TimeLimit = 59.5f;
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal("59", w.hud.timer.text);
         int blankRuns = 0;
         bool wasBlank = false;
         for (int i = 0; i < 200; i++)
         {
-            RoundRig.Frames(1);
+            GameFixture.Frames(1);
             bool blank = w.hud.timer.text.Length == 0;
             if (blank && wasBlank) Assert.Fail("blank for two frames running");
             if (blank) blankRuns++;
@@ -172,7 +172,7 @@ public class RoundControllerTests
         w.Play();
         S.currentScore = score;
         S.highScore = best;
-        RoundRig.Frames(2);
+        GameFixture.Frames(2);
         Assert.Equal(bestAfter, S.highScore);
         Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), w.hud.score.text);
         Assert.Equal(message ? "You Made New High Score." : "", w.hud.message.text);
@@ -185,17 +185,17 @@ public class RoundControllerTests
         using var w = new World();
         w.Play();
         S.currentScore = 10;
-        RoundRig.Frames(2);
+        GameFixture.Frames(2);
         Assert.Equal("You Made New High Score.", w.hud.message.text);
 
         // A later round: a fresh controller, a better score.
         EngineObject.Destroy(w.main.gameObject);
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         w.hud.MakeController();
         S.currentGameState = S.GAME_PLAY;
         w.hud.message.text = "";
         S.currentScore = 500;
-        RoundRig.Frames(2);
+        GameFixture.Frames(2);
         Assert.Equal(500, S.highScore);
         Assert.Equal("", w.hud.message.text);
     }
@@ -214,7 +214,7 @@ public class RoundControllerTests
         using var w = new World();
         w.Play();
         S.carGear = gear;
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(text, w.hud.gear.text);
     }
 
@@ -228,7 +228,7 @@ public class RoundControllerTests
         using var w = new World();
         w.Play();
         S.carSpeed = mph;
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         Assert.Equal(text, w.hud.speed.text);
     }
 
@@ -247,7 +247,7 @@ public class RoundControllerTests
         S.timerPromptValue = 10f;
         S.showTimerPrompt = true;
 
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
 
         Assert.Equal("GOT 40 $", w.hud.moneyPrompt.transform.Find("Label")!.GetComponent<UILabel>()!.text);
         Assert.Equal("GOT 12.5 BONUS", w.hud.scorePrompt.transform.Find("Label")!.GetComponent<UILabel>()!.text);
@@ -266,7 +266,7 @@ public class RoundControllerTests
         var messages = GameObject.Find("Controller_Message")!.GetComponent<Controller_Message>()!;
         var animation = w.hud.lowerMessage.transform.Find("message")!.GetComponent<UIAnimation>()!;
         messages.ShowLowerMessage("first");
-        RoundRig.Frames(30);
+        GameFixture.Frames(30);
         Assert.True(animation.time > 0.3f);
 
         messages.ShowLowerMessage("second");
@@ -281,16 +281,16 @@ public class RoundControllerTests
     {
         using var w = new World();
         w.Play();
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         S.currentRound_TimeLimit = 65f;  // crosses into the blinking minute during the measurement
         S.carSpeed = 30f;
-        RoundRig.Frames(60);
+        GameFixture.Frames(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++)
         {
             S.carSpeed = 30f + (i % 50);
             S.carGear = i % 6;
-            RoundRig.Frames(1);
+            GameFixture.Frames(1);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(S.currentRound_TimeLimit, 53.9f, 54.1f);

@@ -19,17 +19,6 @@ internal sealed class RoundRig : IDisposable
         MetroCab.Engine.Random.InitState(12345);
     }
 
-    /// <summary>One physics step per call.</summary>
-    public static void Steps(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Current.Tick(Time.fixedDeltaTime);
-    }
-
-    public static void Frames(int n, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < n; i++) Runtime.Current.Tick(dt);
-    }
-
     /// <summary>A pool with plain point objects: pick-ups named "P"+id, drop-offs named with their id
     /// (short ids 0.., mid 1000.., long 2000..). Start has run, so every point is off.</summary>
     public static Controller_PickDrop PlainPool(int shortCount, int midCount, int longCount)
@@ -42,7 +31,7 @@ internal sealed class RoundRig : IDisposable
         pool.shortRangeDropPoints = Points("", 0, shortCount);
         pool.midRangeDropPoints = Points("", 1000, midCount);
         pool.longRangeDropPoints = Points("", 2000, longCount);
-        Frames(1);
+        GameFixture.Frames(1);
         return pool;
     }
 

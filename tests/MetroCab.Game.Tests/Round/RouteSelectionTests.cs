@@ -29,7 +29,7 @@ public class RouteSelectionTests
         finder.lady = lady;
         finder.tex_1 = RoundProps.CustomerLook1;
         finder.tex_2 = RoundProps.CustomerLook2;
-        RoundRig.Frames(1);
+        GameFixture.Frames(1);
         return finder;
     }
 

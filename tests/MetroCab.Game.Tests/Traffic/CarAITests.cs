@@ -45,7 +45,7 @@ public class CarAITests : IDisposable
         var goal = 60f * CityMath.HeadingToDirection(bearing);
         var ai = Car(new Vector3(0f, 0f, -60f), goal);
 
-        TrafficFixture.Frames(1);
+        GameFixture.Frames(1);
 
         Assert.Equal(steer, ai.wheelFL!.steerAngle, 2);
         Assert.Equal(steer, ai.wheelFR!.steerAngle, 2);
@@ -69,7 +69,7 @@ public class CarAITests : IDisposable
         body.position = new Vector3(0f, 50f, 0f);
         body.velocity = new Vector3(0f, 0f, metresPerSecond);
 
-        TrafficFixture.Frames(1);
+        GameFixture.Frames(1);
 
         Assert.Equal(driving ? 150f : 151f, ai.currentSpeed);
         Assert.Equal(driving ? ai.maxTorque : 0f, ai.wheelRL!.motorTorque);
@@ -85,7 +85,7 @@ public class CarAITests : IDisposable
         var wall = TrafficFixture.Block(new Vector3(0f, 1f, 7f), new Vector3(1f, 2f, 0.4f));
         wall.tag = tag;
 
-        TrafficFixture.Frames(1);
+        GameFixture.Frames(1);
 
         Assert.Equal(obstacle, ai.obstacleCount > 0);
         Assert.Equal(obstacle ? ai.decellarationSpeed : 0f, ai.wheelRL!.brakeTorque);
@@ -102,7 +102,7 @@ public class CarAITests : IDisposable
         var wall = TrafficFixture.Block(new Vector3(0f, 1f, 7f), new Vector3(1f, 2f, 0.4f));
         wall.transform.rotation = Quat.Euler(0f, wallYaw, 0f);
 
-        TrafficFixture.Frames(1);
+        GameFixture.Frames(1);
 
         Assert.Equal(1, ai.obstacleCount);
         Assert.Equal(side * ai.avoidSpeed, ai.wheelFL!.steerAngle, 3);
@@ -120,7 +120,7 @@ public class CarAITests : IDisposable
         for (int f = 1; f <= 6 * 60 && ended < 0f; f++)
         {
             float steer = ai.wheelFL!.steerAngle;
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             float t = f * TrafficFixture.Frame;
             if (ai.reversing && began < 0f) { began = t; steerBefore = steer; }
             if (ai.reversing) { steerDuring = ai.wheelFL.steerAngle; motorDuring = ai.wheelRL!.motorTorque; }
@@ -146,7 +146,7 @@ public class CarAITests : IDisposable
         for (int f = 1; f <= 7 * 60 && when < 0f; f++)
         {
             float before = ai.respawnCounter;
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             if (ai.respawnCounter < before) when = 0.5f + f * TrafficFixture.Frame;
         }
 
@@ -190,7 +190,7 @@ public class CarAITests : IDisposable
             // Full throttle until it hits, then off the pedal.
             int before = S.currentScore;
             S.isAccPressed = true;
-            for (int f = 0; f < 4 * 60 && S.currentScore == before; f++) TrafficFixture.Frames(1);
+            for (int f = 0; f < 4 * 60 && S.currentScore == before; f++) GameFixture.Frames(1);
             S.isAccPressed = false;
             TrafficFixture.Seconds(2f);
         }

@@ -51,7 +51,7 @@ public sealed class CityTrafficRun : IDisposable
         int frames = (int)(Minutes * 60f * 60f);
         for (int f = 0; f < frames; f++)
         {
-            Runtime.Current.Tick(TrafficFixture.Frame);
+            GameFixture.Frames(1, TrafficFixture.Frame);
             for (int i = 0; i < n; i++)
             {
                 var d = traffic.cars[i];

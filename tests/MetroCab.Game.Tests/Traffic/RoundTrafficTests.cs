@@ -30,7 +30,7 @@ public class RoundTrafficTests : IDisposable
         float lastCounter = 0f;
         for (int f = 0; f < 120 * 60 && !past; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             backedUp |= ai.reversing;
             reset |= ai.respawnCounter < lastCounter;
             lastCounter = ai.respawnCounter;
@@ -71,7 +71,7 @@ public class RoundTrafficTests : IDisposable
                 $"{car.name} starts {TrafficFixture.Level(car.transform.position, start):0.0} m from the taxi");
         Assert.True(TrafficFixture.Level(traffic.aiCar!.transform.position, start) >= TrafficSetup.StartClearance, "the AI car starts clear");
 
-        TrafficFixture.Frames(2);
+        GameFixture.Frames(2);
         foreach (var car in traffic.cars)
         {
             // Still driving to the waypoint it was put facing, not back to the one its name gives.
@@ -90,7 +90,7 @@ public class RoundTrafficTests : IDisposable
         int skip = TrafficSetup.StartSkipClearOf(path, Traffic_Driver.StartingTarget("van_B", 0), taxiStart);
         var van = TrafficSetup.BuildTrafficCar("van_B", TrafficVehicleKind.Van, TrafficModels.Paints[0], path, 8f, null, skip)
             .GetComponent<Traffic_Driver>()!;
-        TrafficFixture.Frames(2);
+        GameFixture.Frames(2);
 
         Assert.True(TrafficFixture.Level(van.transform.position, taxiStart) >= TrafficSetup.StartClearance,
             $"the van starts at {van.transform.position}");

@@ -48,7 +48,7 @@ public class TrafficDriverTests : IDisposable
         Vector3 w = path[last].position;
         var car = TrafficFixture.Car("Probe", path, new Vector3(w.X - levelDistance, 0f, w.Z), 90f, target: last);
 
-        TrafficFixture.Frames(1);
+        GameFixture.Frames(1);
 
         Assert.Equal(switches ? 0 : last, car.currentTarget);
     }
@@ -69,7 +69,7 @@ public class TrafficDriverTests : IDisposable
         float lowestUp = 1f;
         for (int f = 0; f < 45 * 60; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             passed += (car.currentTarget - last + path.Length) % path.Length;
             last = car.currentTarget;
             lowestUp = MathF.Min(lowestUp, Vector3.Dot(car.transform.up, Vec.up));
@@ -142,7 +142,7 @@ public class TrafficDriverTests : IDisposable
         bool standoff = false;
         for (int f = 0; f < 8 * 60; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             standoff |= a.heldBy == b && b.heldBy == a;
         }
 
@@ -213,7 +213,7 @@ public class TrafficDriverTests : IDisposable
         bool sparks = false;
         for (int f = 0; f < 5 * 60 && !sparks; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             sparks = GameObject.Find("Spark") != null;
         }
 
@@ -229,7 +229,7 @@ public class TrafficDriverTests : IDisposable
         var path = TrafficFixture.Straight("Street", 0f, 0f);
         var car = TrafficFixture.Car("Probe", path, new Vector3(0f, 0f, 5f), 0f, target: 1);
         var taxi = TaxiTemplate.BuildOnGround(new Vector3(taxiX, 0f, 60f), taxiHeading);
-        TrafficFixture.Frames(1);
+        GameFixture.Frames(1);
         return (car, taxi);
     }
 
@@ -248,7 +248,7 @@ public class TrafficDriverTests : IDisposable
     {
         var (car, taxi) = CarBehindParkedTaxi(taxiHeading);
         int crashes = S.totalCrash;
-        for (int f = 0; f < 10 * 60 && !car.isHeldByTaxi; f++) TrafficFixture.Frames(1);
+        for (int f = 0; f < 10 * 60 && !car.isHeldByTaxi; f++) GameFixture.Frames(1);
         Assert.True(car.isHeldByTaxi, "the car stopped for the taxi");
         TrafficFixture.Seconds(1f);
 
@@ -278,7 +278,7 @@ public class TrafficDriverTests : IDisposable
         var (car, taxi) = CarBehindParkedTaxi(taxiHeading, taxiX: 0.5f);
         car.isRoad = Road(road);
         int crashes = S.totalCrash;
-        for (int f = 0; f < 10 * 60 && !car.isHeldByTaxi; f++) TrafficFixture.Frames(1);
+        for (int f = 0; f < 10 * 60 && !car.isHeldByTaxi; f++) GameFixture.Frames(1);
         Assert.True(car.isHeldByTaxi);
 
         // A few seconds later it has gone round, in the next lane, without touching the taxi.
@@ -288,7 +288,7 @@ public class TrafficDriverTests : IDisposable
         bool past = false;
         for (int f = 0; f < 10 * 60 && !past; f++)
         {
-            TrafficFixture.Frames(1);
+            GameFixture.Frames(1);
             if (MathF.Abs(car.transform.position.X) > MathF.Abs(widest)) widest = car.transform.position.X;
             past = car.transform.position.Z - tail > taxiFar + 3f;
         }

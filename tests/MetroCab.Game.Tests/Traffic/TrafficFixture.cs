@@ -12,12 +12,7 @@ internal static class TrafficFixture
 {
     public const float Frame = 1f / 60f;
 
-    public static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Current.Tick(Frame);
-    }
-
-    public static void Seconds(float s) => Frames((int)MathF.Round(s / Frame));
+    public static void Seconds(float s) => GameFixture.Frames((int)MathF.Round(s / Frame));
 
     public static void Floor()
     {

@@ -11,11 +11,6 @@ public class CameraFollowTests
 {
     const float Frame = 1f / 60f;
 
-    static void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Current.Tick(Frame);
-    }
-
     static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.02f)
         => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
@@ -33,7 +28,7 @@ public class CameraFollowTests
 
         public Chase(float yaw = 0f, int ignoreLayers = -1)
         {
-            Runtime.Reset();
+            GameFixture.ResetWorld();
             Debug.Clear();
             Controller_StaticValues.carSpeed = 0f;
             Car = new GameObject("Car") { layer = 8 };
@@ -60,7 +55,7 @@ public class CameraFollowTests
             {
                 Body.velocity = velocity;
                 Controller_StaticValues.carSpeed = velocity.Length() * 2.237f;
-                Tick();
+                GameFixture.Frames(1);
             }
         }
     }
@@ -86,7 +81,7 @@ public class CameraFollowTests
     public void A_standing_taxi_is_watched_from_behind_at_eye_height(float yaw, float x, float z)
     {
         var c = new Chase(yaw);
-        Tick(3);
+        GameFixture.Frames(3);
         var cam = c.Script.transform;
         Near(new Vector3(x, 1.5f, z), cam.position, 1e-3f);
         LooksAt(new Vector3(0f, 1.5f, 0f), cam);
@@ -100,7 +95,7 @@ public class CameraFollowTests
         c.Drive(new Vector3(6f, 0f, 0f), 20);
         c.Body.velocity = Vector3.Zero;
         Controller_StaticValues.carSpeed = 0.05f;
-        Tick(30);
+        GameFixture.Frames(30);
         Vector3 eye = c.Car.transform.position + new Vector3(0f, 1.5f, 0f);
         Near(eye - Vec.right * 7.5f - Vec.forward * 1.5f, c.Script.transform.position, 1e-3f);
     }
@@ -146,7 +141,7 @@ public class CameraFollowTests
         var wall = new GameObject("Wall") { layer = wallLayer };
         wall.transform.position = new Vector3(0f, 2f, -5f);
         wall.AddComponent<BoxCollider>().size = new Vector3(12f, 6f, 1f);
-        Tick(3);
+        GameFixture.Frames(3);
         Near(new Vector3(0f, 1.5f, stops ? -4.5f + CarCamera.WallClearance : -9f), c.Script.transform.position, 1e-3f);
     }
 
@@ -176,31 +171,31 @@ public class CameraFollowTests
     public void The_camera_comes_in_at_once_when_a_wall_cuts_in_and_eases_back_out_when_it_goes()
     {
         var c = new Chase(ignoreLayers: 1 << 8);
-        Tick(3);
+        GameFixture.Frames(3);
         Near(new Vector3(0f, 1.5f, -9f), c.Script.transform.position, 1e-3f);
         var wall = new GameObject("Wall");
         wall.transform.position = new Vector3(0f, 2f, -4f);
         wall.AddComponent<BoxCollider>().size = new Vector3(12f, 6f, 1f);
-        Tick(2);
+        GameFixture.Frames(2);
         Near(new Vector3(0f, 1.5f, -3.5f + CarCamera.WallClearance), c.Script.transform.position, 1e-3f);
         EngineObject.Destroy(wall);
-        Tick(10);
+        GameFixture.Frames(10);
         float z = c.Script.transform.position.Z;
         Assert.True(z < -3.2f && z > -9f, $"eased out to {z}");
-        Tick(60);
+        GameFixture.Frames(60);
         Near(new Vector3(0f, 1.5f, -9f), c.Script.transform.position, 1e-3f);
     }
 
     [Fact]
     public void Without_a_taxi_the_chase_camera_stays_put()
     {
-        Runtime.Reset();
+        GameFixture.ResetWorld();
         Debug.Clear();
         var cam = new GameObject("ChaseCamera");
         cam.transform.position = new Vector3(3f, 4f, 5f);
         var camera = cam.AddComponent<Camera>();
         var script = cam.AddComponent<CarCamera>();
-        Tick(10);
+        GameFixture.Frames(10);
         Assert.Null(script.target);
         Assert.Equal(new Vector3(3f, 4f, 5f), cam.transform.position);
         Assert.Equal(60f, camera.fieldOfView);
@@ -216,7 +211,7 @@ public class CameraFollowTests
 
         public Follow(bool followVelocity = true)
         {
-            Runtime.Reset();
+            GameFixture.ResetWorld();
             Debug.Clear();
             Target = new GameObject("Target");
             Target.transform.position = new Vector3(0f, 1f, 0f);
@@ -232,7 +227,7 @@ public class CameraFollowTests
             for (int i = 0; i < frames; i++)
             {
                 Target.transform.position += velocity * Frame;
-                Tick();
+                GameFixture.Frames(1);
             }
         }
     }
@@ -271,9 +266,9 @@ public class CameraFollowTests
         // while it is off, the target is put somewhere else entirely, facing +x
         f.Target.transform.position += new Vector3(-300f, 0f, 0f);
         f.Target.transform.rotation = Quat.Euler(0f, 90f, 0f);
-        Tick(5);
+        GameFixture.Frames(5);
         f.Script.gameObject.SetActive(true);
-        Tick();
+        GameFixture.Frames(1);
         Assert.Equal(90f, f.Script.WantedRotationAngle, 3);
     }
 
@@ -281,10 +276,10 @@ public class CameraFollowTests
     public void Smooth_follow_rises_with_its_height_damping()
     {
         var f = new Follow();
-        Tick();
+        GameFixture.Frames(1);
         float before = f.Script.transform.position.Y;
         f.Target.transform.position += new Vector3(0f, 10f, 0f);
-        Tick();
+        GameFixture.Frames(1);
         // one frame covers heightDamping × frame time of the climb
         float wanted = 16f;
         Assert.Equal(before + (wanted - before) * 2f * Frame, f.Script.transform.position.Y, 3);
@@ -301,7 +296,7 @@ public class CameraFollowTests
         var body = f.Target.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.centerOfMass = new Vector3(0f, 0.5f, 1f);
-        Tick(240);
+        GameFixture.Frames(240);
         // the centre of mass is set unscaled: 1 forward and 0.5 up of a target turned to +x, whatever its scale
         Vector3 com = f.Target.transform.position + new Vector3(1f, 0.5f, 0f);
         Near(com, body.worldCenterOfMass, 1e-4f);
@@ -314,7 +309,7 @@ public class CameraFollowTests
         var f = new Follow();
         f.Script.target = null;
         f.Script.transform.position = new Vector3(1f, 2f, 3f);
-        Tick(10);
+        GameFixture.Frames(10);
         Assert.Equal(new Vector3(1f, 2f, 3f), f.Script.transform.position);
     }
 }

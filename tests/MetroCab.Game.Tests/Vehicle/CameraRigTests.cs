@@ -65,17 +65,13 @@ internal sealed class RigVehicle
 
     public Camera Cam(int i) => AI._cameras.cameras[i]._camera!;
 
-    public static void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Current.Tick(Frame);
-    }
 }
 
 public class CameraRigTests
 {
     static void Fresh()
     {
-        Runtime.Reset();
+        GameFixture.ResetWorld();
         Debug.Clear();
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_IDLE;
     }
@@ -164,7 +160,7 @@ public class CameraRigTests
         Assert.Equal(0.5f, cam.nearClipPlane);
         Assert.Equal(5f, v.AI.distanceOrbitCamera[0]); // made at the vehicle's origin: the minimum distance
 
-        RigVehicle.Tick(180);
+        GameFixture.Frames(180);
         Near(new Vector3(0f, 0f, -5f), cam.transform.position);
         Facing(Vec.forward, cam.transform);
     }
@@ -178,7 +174,7 @@ public class CameraRigTests
             r.AddCamera(TipoRotac.LookAtThePlayer, new Vector3(0f, 3f, -8f));
             r.AddCamera(TipoRotac.FirstPerson, new Vector3(-0.4f, 1.2f, 0.2f));
         });
-        RigVehicle.Tick(2);
+        GameFixture.Frames(2);
         Assert.True(v.Cam(0).gameObject.activeSelf);
         Assert.False(v.Cam(1).gameObject.activeSelf);
         Assert.True(v.AI.changeTypeCamera);
@@ -191,7 +187,7 @@ public class CameraRigTests
         v.AI.EnterInVehicle();
         Assert.True(v.Cam(0).gameObject.activeSelf);
         Assert.False(v.Cam(1).gameObject.activeSelf);
-        RigVehicle.Tick();
+        GameFixture.Frames(1);
         Assert.True(v.AI.changeTypeCamera); // the per-activation set-up ran again
     }
 
@@ -200,13 +196,13 @@ public class CameraRigTests
     {
         Fresh();
         var v = new RigVehicle();
-        RigVehicle.Tick(3);
+        GameFixture.Frames(3);
         v.AI.changeTypeCamera = true;
         v.AI.EnableCameras(0);
         v.AI.EnableCameras(-1);
         v.AI.StartImpactShake();
         v.AI.CamerasManager();
-        RigVehicle.Tick(3);
+        GameFixture.Frames(3);
         Assert.True(v.AI.changeTypeCamera);
         Assert.DoesNotContain(Debug.Recent, e => e.Level == LogLevel.Error);
     }
@@ -220,13 +216,13 @@ public class CameraRigTests
             r.AddCamera(TipoRotac.FollowPlayer, new Vector3(0f, 3f, -8f), volume: 0.4f);
             r.AddCamera(TipoRotac.FollowPlayer, new Vector3(0f, 6f, -12f), volume: 0.7f);
         });
-        RigVehicle.Tick();
+        GameFixture.Frames(1);
         Assert.Null(v.Cam(0).transform.parent);
         Assert.Same(v.Car.transform, v.Cam(1).transform.parent);
         Assert.Equal(0.4f, AudioListener.volume, 4);
 
         v.AI.SwitchCamera(1);
-        RigVehicle.Tick();
+        GameFixture.Frames(1);
         Assert.Equal(1, v.AI.indexCamera);
         Assert.Same(v.Car.transform, v.Cam(0).transform.parent);
         Assert.Null(v.Cam(1).transform.parent);
@@ -246,7 +242,7 @@ public class CameraRigTests
         Vector3 aim = mode == TipoRotac.LookAtThePlayer ? v.Car.transform.position : cam.position + cam.forward;
         cam.localRotation = Quat.Euler(10f, -70f, 0f);
 
-        RigVehicle.Tick(90);
+        GameFixture.Frames(90);
         Facing(Vector3.Normalize(aim - cam.position), cam);
         Near(new Vector3(4f, 2f, -3f), cam.position, 1e-4f); // they only turn
     }
@@ -261,14 +257,14 @@ public class CameraRigTests
         var startPos = new Vector3(-0.4f, 1.2f, 0.3f);
         var startRot = Quat.Euler(5f, 0f, 0f);
         var v = new RigVehicle(r => r.AddCamera(mode, startPos, startRot));
-        RigVehicle.Tick();
+        GameFixture.Frames(1);
         var cam = v.Cam(0).transform;
         var knockedPos = startPos + new Vector3(0.3f, -0.1f, 0.2f);
         var knockedRot = Quat.Euler(-10f, 40f, 5f);
         cam.localPosition = knockedPos;
         cam.localRotation = knockedRot;
 
-        RigVehicle.Tick(90);
+        GameFixture.Frames(90);
         Assert.True(Quat.Angle(turnsBack ? startRot : knockedRot, cam.localRotation) < 0.5f);
         Near(movesBack ? startPos : knockedPos, cam.localPosition, 1e-3f);
     }
@@ -283,7 +279,7 @@ public class CameraRigTests
             r.AI._cameras.cameraSettings.ETS_StyleCamera.ETS_CameraShift = -0.6f;
             r.AddCamera(TipoRotac.ETS_StyleCamera, startPos);
         });
-        RigVehicle.Tick(120);
+        GameFixture.Frames(120);
         // clamp(−0.2, 0.6, 0) tests the lower bound first: the camera settles 0.6 to the right
         Near(startPos + new Vector3(0.6f, 0f, 0f), v.Cam(0).transform.localPosition, 1e-3f);
     }
@@ -299,14 +295,14 @@ public class CameraRigTests
             r.AI._cameras.setLayers = setLayers;
             r.AddCamera(TipoRotac.FollowPlayer, new Vector3(0f, 3f, -8f));
         });
-        RigVehicle.Tick();
+        GameFixture.Frames(1);
         var cam = v.Cam(0).transform;
         Assert.Null(cam.parent);
 
         v.Car.transform.position = new Vector3(0f, 0f, 20f);
-        RigVehicle.Tick(2);
+        GameFixture.Frames(2);
         Assert.True(cam.position.Z < 5f); // it lags behind
-        RigVehicle.Tick(150);
+        GameFixture.Frames(150);
         Near(new Vector3(0f, 3f, 12f), cam.position);
         Facing(Vector3.Normalize(v.Car.transform.position - cam.position), cam);
 
@@ -314,7 +310,7 @@ public class CameraRigTests
         var wall = new GameObject("Wall");
         wall.transform.position = new Vector3(0f, 2f, 16f);
         wall.AddComponent<BoxCollider>().size = new Vector3(10f, 6f, 1f);
-        RigVehicle.Tick(150);
+        GameFixture.Frames(150);
         Vector3 toMarker = Vector3.Normalize(new Vector3(0f, 3f, -8f));
         float along = 3.5f / -toMarker.Z; // the near face is 3.5 behind the vehicle
         Near(v.Car.transform.position + toMarker * along, cam.position);
@@ -331,11 +327,11 @@ public class CameraRigTests
             r.AddCamera(TipoRotac.FollowPlayer, new Vector3(0f, 3f, -8f), Quat.Euler(0f, 90f, 0f));
         });
         var cam = v.Cam(0).transform;
-        RigVehicle.Tick();
+        GameFixture.Frames(1);
         Vector3 toCar = Vector3.Normalize(v.Car.transform.position - cam.position);
         float first = Vec.Angle(toCar, cam.forward);
         Assert.InRange(first, 10f, 88f); // part of the way after one frame
-        RigVehicle.Tick(180);
+        GameFixture.Frames(180);
         Facing(toCar, cam);
     }
 
@@ -354,14 +350,14 @@ public class CameraRigTests
         // turning the vehicle does not turn the orbit: it is held in world terms
         v.Car.transform.rotation = Quat.Euler(0f, 90f, 0f);
         v.Car.transform.position = new Vector3(5f, 0f, 0f);
-        RigVehicle.Tick(240);
+        GameFixture.Frames(240);
         Near(new Vector3(5f, 0f, 0f) + back, cam.position, 0.05f);
         Assert.True(Quat.Angle(pitch, cam.rotation) < 0.5f);
 
         var wall = new GameObject("Wall");
         wall.transform.position = new Vector3(5f, 0f, -6f);
         wall.AddComponent<BoxCollider>().size = new Vector3(10f, 20f, 1f);
-        RigVehicle.Tick(240);
+        GameFixture.Frames(240);
         // it closes in to the wall's near face, 5.5 / cos 20° from the vehicle along its line of sight
         float d = Vector3.Distance(v.Car.transform.position, cam.position);
         Assert.InRange(d, 5.75f, 5.95f);
@@ -374,7 +370,7 @@ public class CameraRigTests
         Fresh();
         var up = Quat.Euler(-10f, 0f, 0f);
         var v = new RigVehicle(r => r.AddCamera(TipoRotac.Orbital, new Vector3(0f, 1f, -8f), up));
-        RigVehicle.Tick(240);
+        GameFixture.Frames(240);
         Assert.Equal(0f, v.AI.yOrbit[0], 3);
         Assert.True(Quat.Angle(Quaternion.Identity, v.Cam(0).transform.rotation) < 0.5f);
     }
@@ -405,7 +401,7 @@ public class CameraRigTests
             r.AI._cameras.cameraSettings.impactTremor = tremor;
             r.AddCamera(mode, new Vector3(0f, 2f, -6f));
         });
-        RigVehicle.Tick(3);
+        GameFixture.Frames(3);
         // Below a time scale of 0.2 the rig stops placing its cameras, so only the shake moves this one.
         Time.timeScale = 0.1f;
         var cam = v.Cam(0).transform;
@@ -415,7 +411,7 @@ public class CameraRigTests
         if (cam.position != positions[^1]) positions.Add(cam.position);
         for (int i = 0; i < 120; i++)
         {
-            RigVehicle.Tick();
+            GameFixture.Frames(1);
             if (cam.position != positions[^1]) positions.Add(cam.position);
         }
         Time.timeScale = 1f;
@@ -464,7 +460,7 @@ public class CameraRigTests
         var follow = followObject.AddComponent<CamSmoothFollow>();
         follow.target = v.Car.transform;
         Controller_StaticValues.carSpeed = 10f;
-        RigVehicle.Tick(5);
+        GameFixture.Frames(5);
 
         void Frame(int i)
         {

@@ -15,7 +15,7 @@ public class CameraSwitcherTests
 
         public Scene()
         {
-            Runtime.Reset();
+            GameFixture.ResetWorld();
             Debug.Clear();
             // the switcher is made first, so the vehicle's own start (which switches its rig on) runs after it
             Switcher = new GameObject("Cameras").AddComponent<CameraSwitcher>();
@@ -50,7 +50,7 @@ public class CameraSwitcherTests
         Input.SetSource(script);
         try
         {
-            RigVehicle.Tick(2);
+            GameFixture.Frames(2);
             Assert.Equal(4, s.Switcher.count); // the minimap camera is no view of the world
             Assert.Equal(new[] { true, false, false, false }, s.Live());
             Assert.True(s.Minimap.isActiveAndEnabled);
@@ -64,7 +64,7 @@ public class CameraSwitcherTests
             };
             for (int press = 0; press < expected.Length; press++)
             {
-                RigVehicle.Tick(36); // 0.6 s: past the next press
+                GameFixture.Frames(36); // 0.6 s: past the next press
                 Assert.Equal(expected[press], s.Live());
                 if (press == 1) Assert.Equal(0, s.Vehicle.AI.indexCamera);
                 if (press == 2) Assert.Equal(1, s.Vehicle.AI.indexCamera);
@@ -77,13 +77,13 @@ public class CameraSwitcherTests
     public void A_rig_camera_shown_by_the_switcher_is_placed_by_the_rig()
     {
         var s = new Scene();
-        RigVehicle.Tick(2);
+        GameFixture.Frames(2);
         s.Switcher.Show(2); // the rig's following camera
-        RigVehicle.Tick();
+        GameFixture.Frames(1);
         var cam = s.Vehicle.Cam(0).transform;
         Assert.Null(cam.parent); // the rig's per-activation set-up ran for it
         s.Vehicle.Car.transform.position = new Vector3(0f, 0f, 30f);
-        RigVehicle.Tick(200);
+        GameFixture.Frames(200);
         Assert.True(Vector3.Distance(new Vector3(0f, 3f, 22f), cam.position) < 0.05f);
     }
 
@@ -92,7 +92,7 @@ public class CameraSwitcherTests
     {
         var s = new Scene();
         s.Switcher.cameras = new[] { s.FollowCam, s.ChaseCam };
-        RigVehicle.Tick(2);
+        GameFixture.Frames(2);
         Assert.Equal(2, s.Switcher.count);
         Assert.Same(s.FollowCam, s.Switcher.current);
         Assert.False(s.ChaseCam.isActiveAndEnabled);

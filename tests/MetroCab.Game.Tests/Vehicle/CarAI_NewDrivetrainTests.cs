@@ -13,7 +13,7 @@ public sealed class CarAI_NewDrivetrainTests
     static VehicleTestRig Parked()
     {
         var rig = new VehicleTestRig();
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         rig.Controller.enabled = false;
         var c = rig.Controller;
         c.theEngineIsRunning = true;
@@ -268,31 +268,32 @@ public sealed class CarAI_NewDrivetrainTests
         using var rig = new VehicleTestRig();
         var c = rig.Controller;
         VehicleTestRig.Pedals(true, false);
-        VehicleTestRig.Tick(10);
+        GameFixture.Frames(10);
         Assert.Equal(0.5f, c.verticalInput, 3);
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PAUSE;
         VehicleTestRig.Pedals(false, true);
-        VehicleTestRig.Tick(10);
+        GameFixture.Frames(10);
         Assert.Equal(0.5f, c.verticalInput, 3);
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PLAY;
-        VehicleTestRig.Tick(30);
+        GameFixture.Frames(30);
         Assert.Equal(-1f, c.verticalInput, 3);
     }
 
     [Fact]
     public void Steering_buttons_take_half_a_second_to_full_lock_and_a_tenth_back()
     {
-        using var rig = new VehicleTestRig();
+        // The record's turning rate (the taxi's own is quicker).
+        using var rig = new VehicleTestRig(c => c._vehicleSettings.improveControl.steerTurnRate = 2f);
         var c = rig.Controller;
         VehicleTestRig.Steer(1);
-        VehicleTestRig.Tick(15);
+        GameFixture.Frames(15);
         Assert.Equal(0.5f, c.horizontalInput, 3);
-        VehicleTestRig.Tick(15);
+        GameFixture.Frames(15);
         Assert.Equal(1f, c.horizontalInput, 3);
         VehicleTestRig.Steer(0);
-        VehicleTestRig.Tick(3);
+        GameFixture.Frames(3);
         Assert.Equal(0.5f, c.horizontalInput, 3);
-        VehicleTestRig.Tick(3);
+        GameFixture.Frames(3);
         Assert.Equal(0f, c.horizontalInput, 3);
     }
 

@@ -27,7 +27,7 @@ public sealed class CarAI_NewDrivingTests
     {
         VehicleTestRig.Pedals(true, false);
         int frames = 0;
-        while (rig.Mph < mph && frames < maxSeconds * 60f) { VehicleTestRig.Tick(); frames++; }
+        while (rig.Mph < mph && frames < maxSeconds * 60f) { GameFixture.Frames(1); frames++; }
         return frames * VehicleTestRig.Frame;
     }
 
@@ -44,7 +44,7 @@ public sealed class CarAI_NewDrivingTests
         bool wasChanging = false;
         for (int frame = 1; frame <= 600; frame++)
         {
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             if (car.changinGearsAuto && !wasChanging) shiftSpeeds.Add((car.currentGear, car.KMh));
             wasChanging = car.changinGearsAuto;
             if (frame == 300) at5 = rig.Mph;
@@ -76,7 +76,7 @@ public sealed class CarAI_NewDrivingTests
         float stoppedAfter = float.NaN;
         for (int frame = 1; frame <= 300 && float.IsNaN(stoppedAfter); frame++)
         {
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             if (rig.Mph < 0.5f) stoppedAfter = frame * VehicleTestRig.Frame;
         }
         float distance = Vector3.Distance(start, rig.Car.transform.position);
@@ -136,7 +136,7 @@ public sealed class CarAI_NewDrivingTests
         {
             // Hold 25 mph the way a player does: on the throttle below it, off above it.
             VehicleTestRig.Pedals(rig.Mph < 25f, false);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             float h = Heading(t);
             turned += Mathf.DeltaAngle(last, h);
             last = h;
@@ -177,7 +177,7 @@ public sealed class CarAI_NewDrivingTests
         for (int frame = 0; frame < 900; frame++)
         {
             VehicleTestRig.Pedals(rig.Mph < 40f, false);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             if (!airborne && !car.AnyWheelGrounded && rig.Car.transform.position.Y > 0.5f) { airborne = true; takeOff = rig.Mph; }
             minUp = MathF.Min(minUp, Uprightness(rig.Car.transform));
             if (airborne && rig.Car.transform.position.Z > TestTrackScene.RampLip.Z + 30f) break;
@@ -205,7 +205,7 @@ public sealed class CarAI_NewDrivingTests
         for (int frame = 0; frame < 180; frame++)
         {
             Controller_StaticValues.isHBPressed = handBrake && frame >= 18 && frame < 78;
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             if (rear.GetGroundHit(out WheelHit hit)) slip = MathF.Max(slip, MathF.Abs(hit.sidewaysSlip));
             minUp = MathF.Min(minUp, Uprightness(rig.Car.transform));
         }
@@ -233,7 +233,7 @@ public sealed class CarAI_NewDrivingTests
         VehicleTestRig.Steer(1);
         VehicleTestRig.Run(0.6f);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        VehicleTestRig.Tick(60);
+        GameFixture.Frames(60);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         _out.WriteLine($"{allocated} bytes in 60 frames at {rig.Mph:F1} mph, gear {rig.Controller.currentGear}");
         Assert.Equal(2, rig.Controller.currentGear);

@@ -120,7 +120,7 @@ public sealed class CarAI_NewForcesTests
         c.enabled = false;
         rig.Car.transform.position += new Vector3(0f, 5f, 0f);
         rig.Body.velocity = new Vector3(3f, 0f, 0f);
-        VehicleTestRig.Tick(3); // let the wheels find no ground
+        GameFixture.Frames(3); // let the wheels find no ground
         var wc = c._wheels.leftRearWheel.wheelCollider!;
         Assert.False(wc.isGrounded);
         c.tireFO = new Vector2(123f, 456f);

@@ -15,7 +15,7 @@ public sealed class CarAI_NewSetUpTests
     public void A_complete_car_stays_active_and_logs_nothing()
     {
         using var rig = new VehicleTestRig();
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         Assert.True(rig.Car.activeSelf);
         Assert.Empty(Errors());
     }
@@ -24,7 +24,7 @@ public sealed class CarAI_NewSetUpTests
     public void A_disabled_car_switches_itself_off_silently()
     {
         using var rig = new VehicleTestRig(c => c.disableVehicle = true);
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         Assert.False(rig.Car.activeSelf);
         Assert.DoesNotContain(Debug.Recent, e => e.Level != LogLevel.Info);
     }
@@ -47,7 +47,7 @@ public sealed class CarAI_NewSetUpTests
             if (collider) w.wheelCollider = null;
             else w.wheelMesh = null;
         });
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         Assert.False(rig.Car.activeSelf);
         Assert.Equal(new[] { message }, Errors().Select(e => e.Text));
     }
@@ -56,7 +56,7 @@ public sealed class CarAI_NewSetUpTests
     public void A_centre_of_mass_marker_sets_the_body_centre_in_local_terms()
     {
         using var rig = new VehicleTestRig(c => c._vehicleSettings.centerOfMass!.localPosition = new Vector3(0f, -0.5f, 0f));
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         Assert.Equal(0f, rig.Body.centerOfMass.X, 4);
         Assert.Equal(-0.5f, rig.Body.centerOfMass.Y, 4);
         Assert.Equal(0f, rig.Body.centerOfMass.Z, 4);
@@ -66,7 +66,7 @@ public sealed class CarAI_NewSetUpTests
     public void Without_a_marker_the_centre_of_mass_is_the_origin_and_the_body_takes_the_record_mass()
     {
         using var rig = new VehicleTestRig(c => { c._vehicleSettings.centerOfMass = null; c._vehicleSettings.vehicleMass = 1500; });
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         Assert.Equal(Vector3.Zero, rig.Body.centerOfMass);
         Assert.Equal(1500f, rig.Body.mass);
         Assert.Equal(1500f * 0.75f, rig.Controller.forceEngineBrake);
@@ -76,7 +76,7 @@ public sealed class CarAI_NewSetUpTests
     public void A_car_at_twice_the_scale_gets_twice_the_engine_torque()
     {
         using var rig = new VehicleTestRig(scale: 2f);
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         var car = rig.Controller;
         car._vehicleTorque = new TorqueAdjustmentCarAI(); // default records
         Assert.Equal(2f, car.vehicleScale, 4);
@@ -90,7 +90,7 @@ public sealed class CarAI_NewSetUpTests
     {
         using var rig = new VehicleTestRig();
         Assert.True(rig.Controller.enableSkidMarksOnStart);
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         Assert.False(rig.Controller.enableSkidMarksOnStart);
     }
 
@@ -98,7 +98,7 @@ public sealed class CarAI_NewSetUpTests
     public void Leaving_the_car_parks_it_and_getting_back_in_hands_control_back()
     {
         using var rig = new VehicleTestRig();
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         var car = rig.Controller;
         car.ExitTheVehicle();
         Assert.False(car.isInsideTheCar);

@@ -20,7 +20,7 @@ public class CarControleScriptTests
 
         public Fixture(bool kinematic = true, bool gravity = false)
         {
-            Runtime.Reset();
+            GameFixture.ResetWorld();
             Debug.Clear();
             ResetShared();
 
@@ -46,15 +46,10 @@ public class CarControleScriptTests
             Car.SetActive(true);
         }
 
-        public void Tick(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++) Runtime.Current.Tick(Frame);
-        }
-
         public void PutAt(float height)
         {
             Car.transform.position = new Vector3(0f, height, 0f);
-            Tick(2);
+            GameFixture.Frames(2);
         }
     }
 
@@ -83,7 +78,7 @@ public class CarControleScriptTests
     {
         var f = new Fixture();
         Controller_StaticValues.currentTime = 10f;
-        f.Tick(3);
+        GameFixture.Frames(3);
         Assert.False(f.Script.isJump);
 
         f.PutAt(4f);
@@ -126,7 +121,7 @@ public class CarControleScriptTests
 
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PLAY;
         Controller_StaticValues.currentTime = 5f;
-        f.Tick(2);
+        GameFixture.Frames(2);
         Assert.True(f.Script.isJump);
 
         // lands while paused: not seen
@@ -137,7 +132,7 @@ public class CarControleScriptTests
 
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PLAY;
         Controller_StaticValues.currentTime = 6f;
-        f.Tick(2);
+        GameFixture.Frames(2);
         Assert.False(f.Script.isJump);
         Assert.Equal(20, Controller_StaticValues.currentScore);
     }
@@ -152,7 +147,7 @@ public class CarControleScriptTests
         bool tookOff = false;
         for (int i = 0; i < 180; i++)
         {
-            f.Tick();
+            GameFixture.Frames(1);
             tookOff |= f.Script.isJump;
         }
         Assert.True(tookOff);
@@ -188,7 +183,7 @@ public class CarControleScriptTests
         for (int i = 0; i < frames; i++)
         {
             f.Body.velocity = new Vector3(0f, 0f, speed);
-            Runtime.Current.Tick(1f / fps);
+            GameFixture.Frames(1, 1f / fps);
         }
         // the sum of float frame steps may fall a hair short of the last whole metre
         Assert.InRange(Controller_StaticValues.totalDistance, metres == 0 ? 0 : metres - 1, metres);
@@ -199,13 +194,13 @@ public class CarControleScriptTests
     {
         var f = new Fixture(kinematic: false, gravity: false);
         f.Car.transform.position = new Vector3(0f, 50f, 0f);
-        for (int i = 0; i < 42; i++) { f.Body.velocity = new Vector3(0f, 0f, 1f); f.Tick(); } // 0.7 m
+        for (int i = 0; i < 42; i++) { f.Body.velocity = new Vector3(0f, 0f, 1f); GameFixture.Frames(1); } // 0.7 m
         Assert.Equal(0, Controller_StaticValues.totalDistance);
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PAUSE;
-        for (int i = 0; i < 120; i++) { f.Body.velocity = new Vector3(0f, 0f, 1f); f.Tick(); }
+        for (int i = 0; i < 120; i++) { f.Body.velocity = new Vector3(0f, 0f, 1f); GameFixture.Frames(1); }
         Assert.Equal(0, Controller_StaticValues.totalDistance);
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PLAY;
-        for (int i = 0; i < 24; i++) { f.Body.velocity = new Vector3(0f, 0f, 1f); f.Tick(); } // 0.4 m more
+        for (int i = 0; i < 24; i++) { f.Body.velocity = new Vector3(0f, 0f, 1f); GameFixture.Frames(1); } // 0.4 m more
         Assert.Equal(1, Controller_StaticValues.totalDistance);
     }
 
@@ -238,7 +233,7 @@ public class CarControleScriptTests
             });
         f.Car.transform.position = new Vector3(0f, 3f, 0f);
         f.Car.transform.rotation = Quat.Euler(0f, 30f, 10f); // lands on an edge, then a face
-        f.Tick(120);
+        GameFixture.Frames(120);
 
         Assert.NotEmpty(probe.Points);
         Assert.Equal(probe.Points.Count, Controller_StaticValues.totalCrash);
@@ -250,7 +245,7 @@ public class CarControleScriptTests
             Assert.Equal(Quaternion.Identity, sparks[i].transform.rotation);
         }
         // the copies clear themselves away after their lifetime
-        f.Tick((int)(f.Script.sparkLifetime * 60f) + 10);
+        GameFixture.Frames((int)(f.Script.sparkLifetime * 60f) + 10);
         Assert.All(sparks, s => Assert.False(s.IsAlive));
     }
 
@@ -309,7 +304,7 @@ public class CarControleScriptTests
     [InlineData(43, 42)]
     public void Garage_looks_paint_the_body_and_every_tyre_sharing_the_material(int paint, int tyre)
     {
-        Runtime.Reset();
+        GameFixture.ResetWorld();
         ResetShared();
         var textures = new Dictionary<string, Texture2D>();
         for (int n = 41; n <= 44; n++)
@@ -324,7 +319,7 @@ public class CarControleScriptTests
 
         var looks = new Looks();
         looks.BuildTaxi();
-        Runtime.Current.Tick(Frame);
+        GameFixture.Frames(1, Frame);
 
         var mats = looks.BodyRenderer.materials;
         Assert.Same(textures["Texture/car_" + (paint + 1)], mats[0].mainTexture);
@@ -338,7 +333,7 @@ public class CarControleScriptTests
     [Fact]
     public void The_paint_changes_this_taxi_only_and_missing_looks_leave_the_model_as_it_is()
     {
-        Runtime.Reset();
+        GameFixture.ResetWorld();
         ResetShared();
         var red = new Texture2D(4, 4) { name = "red" };
         Resources.Register("Texture/car_51", red);
@@ -350,7 +345,7 @@ public class CarControleScriptTests
         // a second renderer that shares the same template materials and has no body script
         var bystander = new GameObject("Bystander").AddComponent<MeshRenderer>();
         bystander.sharedMaterials = new[] { looks.Paint, looks.Trim };
-        Runtime.Current.Tick(Frame);
+        GameFixture.Frames(1, Frame);
 
         Assert.Same(red, looks.BodyRenderer.materials[0].mainTexture);
         Assert.Same(looks.Modelled, looks.Paint.mainTexture);

@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 namespace MetroCab.Game.Tests.Vehicle;
 
 /// <summary>The round's chase camera over a driven stretch of the city: it never ends up inside a building and
-/// nothing of the city stands between it and the taxi.</summary>
+/// nothing of the city, and no traffic car, stands between it and the taxi.</summary>
 public sealed class ChaseCameraInCityTests
 {
     readonly ITestOutputHelper _out;
@@ -32,7 +32,7 @@ public sealed class ChaseCameraInCityTests
             var car = scene.car.transform;
             var chase = EngineObject.FindObjectOfType<CarCamera>()!;
             var cam = chase.transform;
-            int statics = (1 << 0) | (1 << CityBuilder.BuildingLayer);
+            int statics = (1 << 0) | (1 << CityBuilder.BuildingLayer) | (1 << TrafficSetup.CarLayer);
             int frames = 0, pulledIn = 0;
             float travelled = 0f;
             Vector3 last = car.position;

@@ -29,7 +29,7 @@ public class CrashCountTests : IDisposable
 
         // Into the wall at a crawl, then hands off: the taxi rests against it for a minute.
         S.isAccPressed = true;
-        for (int f = 0; f < 8 * 60 && S.totalCrash == 0; f++) TrafficFixture.Frames(1);
+        for (int f = 0; f < 8 * 60 && S.totalCrash == 0; f++) GameFixture.Frames(1);
         S.isAccPressed = false;
         Assert.True(S.totalCrash > 0, $"the taxi reached the wall: {taxi.transform.position}");
         TrafficFixture.Seconds(1f);
@@ -45,7 +45,7 @@ public class CrashCountTests : IDisposable
         TrafficFixture.Seconds(1.5f);
         Assert.Equal(firstHit, S.totalCrash);
         S.isAccPressed = true;
-        for (int f = 0; f < 8 * 60 && S.totalCrash == firstHit; f++) TrafficFixture.Frames(1);
+        for (int f = 0; f < 8 * 60 && S.totalCrash == firstHit; f++) GameFixture.Frames(1);
         S.isAccPressed = false;
         Assert.True(S.totalCrash > firstHit, $"the second hit counted: taxi at {taxi.transform.position}");
     }

@@ -33,7 +33,7 @@ public sealed class ObstacleDrivingTests
         for (int frame = 0; frame < 60 * 12 && float.IsNaN(onTopAt); frame++)
         {
             VehicleTestRig.Pedals(mph == 0f || rig.Mph < mph, false);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             // The rear axle (1.32 m behind the origin) is over the kerb and the body rides at its height.
             if (t.position.Z - 1.32f > TestTrackScene.KerbFace.Z + 0.5f && t.position.Y > TestTrackScene.KerbHeight - 0.06f)
                 onTopAt = frame * VehicleTestRig.Frame;
@@ -57,7 +57,7 @@ public sealed class ObstacleDrivingTests
         for (int frame = 0; frame < 60 * 10; frame++)
         {
             VehicleTestRig.Pedals(rig.Mph < 25f, false);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             // Driving straight up the run-up until the wall turns it.
             if (!touched && MathF.Abs(Heading(t)) > 1f) touched = true;
             if (t.position.Z < TestTrackScene.SlideWallStart.Z - 3f) before = rig.Mph;
@@ -83,7 +83,7 @@ public sealed class ObstacleDrivingTests
         for (int frame = 0; frame < 60 * 8; frame++)
         {
             VehicleTestRig.Pedals(rig.Mph < 15f || t.position.Z > TestTrackScene.PoleFoot.Z - 6f, false);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
         }
         float pinned = TestTrackScene.PoleFoot.Z - t.position.Z;
         Assert.True(rig.Mph < 1f && pinned < 3.5f, $"{rig.Mph} mph, {pinned} m short of the pole");

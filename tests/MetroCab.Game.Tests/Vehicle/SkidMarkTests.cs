@@ -22,7 +22,7 @@ public sealed class SkidMarkTests
     static VehicleTestRig Still(Action<CarAI_New>? more = null, float scale = 1f, int settleFrames = 1)
     {
         var rig = new VehicleTestRig(c => { c.skidMarksShader = SkidShader; more?.Invoke(c); }, scale: scale);
-        VehicleTestRig.Tick(settleFrames);
+        GameFixture.Frames(settleFrames);
         rig.Controller.enabled = false;
         rig.Body.velocity = new Vector3(0f, 0f, 5f);
         return rig;
@@ -61,7 +61,7 @@ public sealed class SkidMarkTests
     public void Mark_meshes_exist_only_with_a_skid_shader(bool withShader)
     {
         using var rig = new VehicleTestRig(c => c.skidMarksShader = withShader ? SkidShader : null);
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         var c = rig.Controller;
         var meshes = new List<GameObject>();
         foreach (var go in Runtime.Current.AllObjects) if (go.name.StartsWith("SkidMesh ", StringComparison.Ordinal)) meshes.Add(go);
@@ -315,7 +315,7 @@ public sealed class SkidMarkTests
     public void A_wheel_with_no_ground_under_it_lays_nothing()
     {
         using var rig = new VehicleTestRig(c => c.skidMarksShader = SkidShader, position: new Vector3(0f, 50f, 0f), withFloor: false);
-        VehicleTestRig.Tick(3);
+        GameFixture.Frames(3);
         var c = rig.Controller;
         c.enabled = false;
         c.KMh = 40f;
@@ -334,7 +334,7 @@ public sealed class SkidMarkTests
         var c = rig.Controller;
         VehicleTestRig.Run(1f);
         VehicleTestRig.Pedals(true, false);
-        while (rig.Mph < 45f) VehicleTestRig.Tick();
+        while (rig.Mph < 45f) GameFixture.Frames(1);
         var front = c._wheels.rightFrontWheel.rendSKDmarks!;
         var rear = c._wheels.leftRearWheel.rendSKDmarks!;
         Assert.Equal(0, LiveTriangles(rear));            // the launch left no marks
@@ -370,10 +370,10 @@ public sealed class SkidMarkTests
         var c = rig.Controller;
         VehicleTestRig.Run(1f);
         VehicleTestRig.Pedals(true, false);
-        while (rig.Mph < 35f) VehicleTestRig.Tick();
+        while (rig.Mph < 35f) GameFixture.Frames(1);
         VehicleTestRig.Run(0.6f);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        VehicleTestRig.Tick(60);
+        GameFixture.Frames(60);
         long cruising = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // Straight on with the hand brake: the rear wheels lock, squeal and lay marks every frame or two (they
@@ -383,7 +383,7 @@ public sealed class SkidMarkTests
         VehicleTestRig.Run(0.3f);
         int cursorBefore = Cursor(c, c._wheels.leftRearWheel.rendSKDmarks!);
         before = GC.GetAllocatedBytesForCurrentThread();
-        VehicleTestRig.Tick(30);
+        GameFixture.Frames(30);
         long sliding = GC.GetAllocatedBytesForCurrentThread() - before;
         int laid = (Cursor(c, c._wheels.leftRearWheel.rendSKDmarks!) - cursorBefore + 1200) % 1200 / 2;
         _out.WriteLine($"cruising {cruising} bytes / 60 frames; sliding {sliding} bytes / 30 frames, {laid} quads, skid playing {c.skiddingSoundAUD!.isPlaying}");

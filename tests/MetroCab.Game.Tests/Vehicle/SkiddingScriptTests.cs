@@ -29,7 +29,7 @@ public sealed class SkiddingScriptTests
         s.skidMaterial = new Material(Shader.Find("Custom/SkidMarks")!);
         configure?.Invoke(s);
         go.SetActive(true);
-        Runtime.Current.Tick(Dt);
+        GameFixture.Frames(1, Dt);
         s.enabled = false;
         return s;
     }
@@ -129,9 +129,9 @@ public sealed class SkiddingScriptTests
         using var fixture = new GameFixture();
         var s = Wheel();
         s.Step(Contact(Vector3.Zero, 9f), 0f, Dt);
-        for (int i = 0; i < 414; i++) Runtime.Current.Tick(Dt);   // 6.9 s
+        GameFixture.Frames(414, Dt);   // 6.9 s
         Assert.Single(Named(SkiddingScript.MarkName));
-        for (int i = 0; i < 12; i++) Runtime.Current.Tick(Dt);    // past 7.1 s
+        GameFixture.Frames(12, Dt);    // past 7.1 s
         Assert.Empty(Named(SkiddingScript.MarkName));
     }
 
@@ -170,7 +170,7 @@ public sealed class SkiddingScriptTests
         for (int i = 0; i < 30; i++)
         {
             s.Step(Contact(p, 9f), 0f, Dt);
-            Runtime.Current.Tick(Dt);
+            GameFixture.Frames(1, Dt);
         }
         Assert.True(ps.emissionEnabled);
         Assert.True(ps.particleCount > 5, $"{ps.particleCount} particles");
@@ -205,7 +205,7 @@ public sealed class SkiddingScriptTests
 
         VehicleTestRig.Run(1f);
         VehicleTestRig.Pedals(true, false);
-        while (rig.Mph < 45f) VehicleTestRig.Tick();
+        while (rig.Mph < 45f) GameFixture.Frames(1);
         Assert.Empty(Named(SkiddingScript.MarkName));
         VehicleTestRig.Pedals(false, false);
         VehicleTestRig.Steer(1);
@@ -213,7 +213,7 @@ public sealed class SkiddingScriptTests
         int mostSmoke = 0;
         for (int i = 0; i < 90; i++)
         {
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             int puffs = 0;
             foreach (var s in scripts) puffs += s.skidSmoke!.GetComponent<ParticleSystem>()!.particleCount;
             mostSmoke = Math.Max(mostSmoke, puffs);

@@ -32,7 +32,7 @@ public sealed class SoundTests
     static VehicleTestRig Still(int isSound = 1, Action<CarAI_New>? more = null)
     {
         var rig = Rig(isSound, more);
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         rig.Controller.enabled = false;
         return rig;
     }
@@ -56,7 +56,7 @@ public sealed class SoundTests
     public void Set_up_makes_four_positional_sources_on_children_of_the_car()
     {
         using var rig = Rig(1, c => c._sounds.volumeCollisionSounds = 0.4f);
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         var c = rig.Controller;
         // Made before the first frame at volumes 0, 0.25, 1 and 0.4; that frame fades the engine in and the
         // idle skid source out by one step.
@@ -93,7 +93,7 @@ public sealed class SoundTests
             c._sounds.skiddingSound.standardSound = null;
             c._sounds.collisionSounds = new AudioClip[] { null!, AudioClip.Create("crash", 100, 1, 22050) };
         });
-        VehicleTestRig.Tick();
+        GameFixture.Frames(1);
         var c = rig.Controller;
         Assert.Null(c.engineSoundAUD);
         Assert.Null(c.skiddingSoundAUD);
@@ -118,7 +118,7 @@ public sealed class SoundTests
         {
             for (int i = 0; i < n; i++)
             {
-                VehicleTestRig.Tick();
+                GameFixture.Frames(1);
                 max = Math.Max(max, VoicesOf(c));
                 skid |= c.skiddingSoundAUD!.isPlaying;
                 foreach (var v in c.beatsOnWheelSoundAUD!.OneShotVoices) thump |= v.IsActive;
@@ -392,7 +392,7 @@ public sealed class SoundTests
         bool crashed = false;
         for (int i = 0; i < 600 && !crashed; i++)
         {
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             crashed = c.beatsSoundAUD!.isPlaying;
         }
         Assert.True(crashed);
@@ -411,7 +411,7 @@ public sealed class SoundTests
         bool squealed = false;
         while (rig.Mph < 45f)
         {
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             squealed |= c.skiddingIsTrue;
             worstForwardSlip = MathF.Max(worstForwardSlip, MathF.Max(c._wheels.rightRearWheel.forwardSkid, c._wheels.leftRearWheel.forwardSkid));
         }

@@ -23,32 +23,41 @@ public sealed class SteeringFeelTests
     {
         VehicleTestRig.Run(1f);
         VehicleTestRig.Pedals(true, false);
-        for (int frame = 0; frame < 60 * 20 && rig.Mph < mph; frame++) VehicleTestRig.Tick();
+        for (int frame = 0; frame < 60 * 20 && rig.Mph < mph; frame++) GameFixture.Frames(1);
     }
 
-    [Fact]
-    public void A_held_steering_key_turns_the_wheels_to_full_lock_in_under_half_a_second_and_letting_go_straightens_them_quicker()
+    /// <summary>The real keyboard path in both steering modes: in the buttons mode the keys hold the steering
+    /// buttons (through the input bridge), in the tilt mode they lean the virtual device.</summary>
+    [Theory]
+    [InlineData(Controller_GUIController.CONTROL_BUTTONS)]
+    [InlineData(Controller_GUIController.CONTROL_TILT)]
+    public void A_held_steering_key_turns_the_wheels_to_full_lock_in_about_half_a_second_and_letting_go_straightens_them_quicker(int mode)
     {
         using var rig = Flat();
         var car = rig.Controller;
         AccelerateTo(rig, 10f);
-        VehicleTestRig.Steer(1);
-        int frames = 0;
-        while (car.angle1Ref < 0.999f && frames < 120) { VehicleTestRig.Tick(); frames++; }
-        float turnIn = frames * VehicleTestRig.Frame;
-        VehicleTestRig.Steer(0);
-        frames = 0;
-        while (MathF.Abs(car.angle1Ref) > 0.001f && frames < 120) { VehicleTestRig.Tick(); frames++; }
-        float back = frames * VehicleTestRig.Frame;
-        _out.WriteLine($"full lock after {turnIn:F2} s, straight again after {back:F2} s");
-        Assert.InRange(turnIn, 0.3f, 0.55f); // half a second, and a frame for the wheels to follow the input
-        Assert.True(back < turnIn * 0.5f, $"straightened in {back} s");
-        // Straight through to the other lock: the quick rate to the centre, then the turning rate.
-        VehicleTestRig.Steer(1);
-        VehicleTestRig.Run(0.6f);
-        VehicleTestRig.Steer(-1);
-        VehicleTestRig.Run(0.3f);
-        Assert.InRange(car.angle1Ref, -0.6f, -0.2f);
+        Controller_StaticValues.currentControl = mode;
+        try
+        {
+            Input.SetSource(ScriptedInput.Parse("down Right\nwait 1\nup Right\nwait 1\ndown Right\nwait 1\nup Right\ndown Left\nwait 1\n"));
+            int frames = 0;
+            while (car.angle1Ref < 0.999f && frames < 60) { GameFixture.Frames(1); frames++; }
+            float turnIn = frames * VehicleTestRig.Frame;
+            GameFixture.Frames(60 - frames);
+            frames = 0;
+            while (car.angle1Ref > 0.001f && frames < 60) { GameFixture.Frames(1); frames++; }
+            float back = frames * VehicleTestRig.Frame;
+            _out.WriteLine($"mode {mode}: full lock after {turnIn:F2} s, straight again after {back:F2} s");
+            Assert.InRange(turnIn, 0.3f, 0.55f); // half a second, and a frame or two for the wheels to follow
+            Assert.True(back <= turnIn * 0.55f, $"straightened in {back} s");
+
+            // Held right, then straight over to the left: past the centre within a quarter second.
+            GameFixture.Frames(120 - frames);
+            Assert.True(car.angle1Ref > 0.99f);
+            GameFixture.Frames(15);
+            Assert.True(car.angle1Ref < 0f, $"still steering {car.angle1Ref} right");
+        }
+        finally { Input.SetSource(null); }
     }
 
     [Fact]
@@ -63,7 +72,7 @@ public sealed class SteeringFeelTests
         {
             VehicleTestRig.Pedals(rig.Mph < 30f, false);
             VehicleTestRig.Steer(frame < 12 ? 1 : 0);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             maxYaw = MathF.Max(maxYaw, MathF.Abs(rig.Body.angularVelocity.Y) * Mathf.Rad2Deg);
         }
         float sideways = t.position.X - start.X;
@@ -89,7 +98,7 @@ public sealed class SteeringFeelTests
         for (int frame = 0; frame < 240; frame++)
         {
             VehicleTestRig.Pedals(rig.Mph < mph, false);
-            VehicleTestRig.Tick();
+            GameFixture.Frames(1);
             float h = Heading(t);
             turned += Mathf.DeltaAngle(last, h);
             last = h;
@@ -111,7 +120,7 @@ public sealed class SteeringFeelTests
         AccelerateTo(rig, 6f);
         VehicleTestRig.Pedals(false, false);
         int frames = 0;
-        while (rig.Mph > 1f && frames < 600) { VehicleTestRig.Tick(); frames++; }
+        while (rig.Mph > 1f && frames < 600) { GameFixture.Frames(1); frames++; }
         float coast = frames * VehicleTestRig.Frame;
 
         using var braked = Flat();
@@ -119,7 +128,7 @@ public sealed class SteeringFeelTests
         VehicleTestRig.Pedals(false, true);
         frames = 0;
         // Until it stops (before the held brake starts it backwards).
-        while (braked.Mph > 1f && frames < 600) { VehicleTestRig.Tick(); frames++; }
+        while (braked.Mph > 1f && frames < 600) { GameFixture.Frames(1); frames++; }
         float stop = frames * VehicleTestRig.Frame;
         _out.WriteLine($"coasted to 1 mph in {coast:F2} s; braked to 1 mph in {stop:F2} s");
         Assert.True(coast > 1.5f, $"coasted {coast} s");

@@ -91,13 +91,8 @@ public sealed class VehicleTestRig : IDisposable
 
     public const float Frame = 1f / 60f;
 
-    public static void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Current.Tick(Frame);
-    }
-
     /// <summary>Runs the given seconds of play.</summary>
-    public static void Run(float seconds) => Tick((int)MathF.Round(seconds / Frame));
+    public static void Run(float seconds) => GameFixture.Frames((int)MathF.Round(seconds / Frame));
 
     public static void Pedals(bool accelerate, bool brake)
     {

@@ -190,9 +190,10 @@ void main()
 }
 ";
 
-    // The cheap surface program: light, specular and fog are worked out at the vertices and interpolated; each
-    // pixel only reads its texture (and the shadow map once). Flat faces — most of a city — light exactly as
-    // per pixel; only specular and point lights on large triangles lose detail.
+    // The cheap surface program: light and specular are worked out at the vertices and interpolated; each pixel
+    // reads its texture (and the shadow map once) and works out its distance for fog and the shadows' fade.
+    // Flat faces — most of a city — light exactly as per pixel; only specular and point lights on large
+    // triangles lose detail.
     public const string VertexLitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -211,27 +212,26 @@ uniform vec3 u_ambSky;
 uniform vec3 u_ambEquator;
 uniform vec3 u_ambGround;
 uniform float u_gloss;
-uniform vec4 u_fogParams;
 uniform int u_pointCount;
 uniform vec4 u_pointPos[4];
 uniform vec4 u_pointColor[4];
 #ifdef SHADOWS
 uniform mat4 u_lightViewProj;
 uniform vec4 u_shadowParams;
-uniform vec4 u_shadowFade;
 uniform float u_receiveShadows;
 out vec3 v_shadow;
-out float v_shadowWeight;       // how dark a shadowed pixel gets here: strength, faded with distance
+out float v_shadowWeight;       // how dark a shadowed pixel gets here: strength (faded by distance per pixel)
 #endif
+out vec3 v_worldPos;            // fog and the shadows' fade go by each pixel's distance: a city's triangles are long
 out vec2 v_uv;
 out vec4 v_color;
 out vec3 v_ambient;             // everything but the sun
 out vec3 v_sun;                 // the sun's diffuse light, before shadowing
 out vec3 v_spec;                // the sun's highlight, before shadowing
-out float v_fog;                // 1: no fog
 void main()
 {
     vec4 wp = u_model * vec4(vertexPosition, 1.0);
+    v_worldPos = wp.xyz;
     v_uv = vertexTexCoord * u_uvST.xy + u_uvST.zw;
     v_color = vertexColor;
     vec3 toCam = u_camPos - wp.xyz;
@@ -258,44 +258,38 @@ void main()
     v_sun = vec3(0.0);
     v_spec = vec3(0.0);
 #endif
-    float f = 1.0;
-    if (u_fogParams.x > 0.5)
-    {
-        if (u_fogParams.x < 1.5) f = clamp((u_fogParams.w - camDist) / max(u_fogParams.w - u_fogParams.z, 0.001), 0.0, 1.0);
-        else if (u_fogParams.x < 2.5) f = exp(-u_fogParams.y * camDist);
-        else { float k = u_fogParams.y * camDist; f = exp(-k * k); }
-    }
-    v_fog = f;
 #ifdef SHADOWS
     float slope = clamp(1.0 - abs(dot(n, u_sunDir)), 0.0, 1.0);
     vec4 lp = u_lightViewProj * vec4(wp.xyz + n * u_shadowParams.w * (0.5 + slope), 1.0);
     v_shadow = lp.xyz / lp.w * 0.5 + 0.5;
     v_shadow.z -= u_shadowParams.z * (1.0 + 2.0 * slope);
-    float fade = clamp((camDist - u_shadowFade.x) / max(u_shadowFade.y - u_shadowFade.x, 0.001), 0.0, 1.0);
-    v_shadowWeight = u_shadowParams.y * (1.0 - fade) * u_receiveShadows;
+    v_shadowWeight = u_shadowParams.y * u_receiveShadows;
 #endif
     gl_Position = u_viewProj * vec4(wp.xyz + (u_camPos - wp.xyz) * u_depthLift, 1.0);
 }
 ";
 
     public const string VertexLitFragment = @"#version 330
+in vec3 v_worldPos;
 in vec2 v_uv;
 in vec4 v_color;
 in vec3 v_ambient;
 in vec3 v_sun;
 in vec3 v_spec;
-in float v_fog;
 out vec4 finalColor;
 uniform sampler2D u_texture;
 uniform vec4 u_color;
 uniform vec3 u_emission;
 uniform float u_cutoff;
 uniform float u_metallic;
+uniform vec3 u_camPos;
 uniform vec3 u_fogColor;
+uniform vec4 u_fogParams;       // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
 #ifdef SHADOWS
 in vec3 v_shadow;
 in float v_shadowWeight;
 uniform sampler2DShadow u_shadowMap;
+uniform vec4 u_shadowFade;      // fade start, fade end (distance from camera)
 #endif
 void main()
 {
@@ -304,17 +298,27 @@ void main()
     if (baseColor.a < u_cutoff) discard;
 #endif
     vec3 rgb = baseColor.rgb;
+    float camDist = length(u_camPos - v_worldPos);
 #ifdef LIT
     float sun = 1.0;
 #ifdef SHADOWS
     vec2 edge = step(vec2(0.0), v_shadow.xy) * step(v_shadow.xy, vec2(1.0));
-    float inside = edge.x * edge.y * step(v_shadow.z, 1.0);
+    float fade = clamp((camDist - u_shadowFade.x) / max(u_shadowFade.y - u_shadowFade.x, 0.001), 0.0, 1.0);
+    float inside = edge.x * edge.y * step(v_shadow.z, 1.0) * (1.0 - fade);
     sun = 1.0 - (1.0 - texture(u_shadowMap, v_shadow)) * v_shadowWeight * inside;
 #endif
     rgb = rgb * (v_ambient + v_sun * sun) * (1.0 - 0.6 * u_metallic) + v_spec * sun * mix(vec3(1.0), baseColor.rgb, u_metallic);
 #endif
     rgb += u_emission;
-    finalColor = vec4(mix(u_fogColor, rgb, v_fog), baseColor.a);
+    if (u_fogParams.x > 0.5)
+    {
+        float f;
+        if (u_fogParams.x < 1.5) f = clamp((u_fogParams.w - camDist) / max(u_fogParams.w - u_fogParams.z, 0.001), 0.0, 1.0);
+        else if (u_fogParams.x < 2.5) f = exp(-u_fogParams.y * camDist);
+        else { float k = u_fogParams.y * camDist; f = exp(-k * k); }
+        rgb = mix(u_fogColor, rgb, f);
+    }
+    finalColor = vec4(rgb, baseColor.a);
 }
 ";
 

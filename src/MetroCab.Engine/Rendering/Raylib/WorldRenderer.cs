@@ -367,8 +367,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!frustum.Intersects(wb)) { _stats.renderersCulled++; continue; }
             float cullAt = layerCull[r.gameObject.layer];
             if (cullAt > 0f && wb.SqrDistance(camPos) > cullAt * cullAt) { _stats.renderersCulled++; continue; }
-            float detailAt = r.detailDistance * detailScale;
-            if (detailAt > 0f && wb.SqrDistance(camPos) > detailAt * detailAt) { _stats.renderersCulled++; continue; }
+            if (!Renderer.WithinDetail(r.detailDistance, wb.SqrDistance(camPos), detailScale)) { _stats.renderersCulled++; continue; }
             var gpu = _cache.For(mesh);
             if (!gpu.Sync(mesh)) continue;
             if (isView) r.isVisible = true;
@@ -489,6 +488,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var slice = Frustum.FromViewProjection(cam.ViewMatrix * FlipZ * sliceProj);
         Vector3 sweep = lightDir * (2f * radius + behind);
         _casterCount = 0;
+        float detailScale = GraphicsQuality.detailDistanceScale;
+        Vector3 camPos = cam.transform.position;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -502,6 +503,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Vector3 lo = lb.min, hi = lb.max;
             if (hi.X < -radius || lo.X > radius || hi.Y < -radius || lo.Y > radius || hi.Z < zn || lo.Z > zf) continue;
             Bounds wb = Renderer.TransformBounds(mesh.bounds, model);
+            // What the view leaves out for its distance throws no shadow either.
+            if (!Renderer.WithinDetail(r.detailDistance, wb.SqrDistance(camPos), detailScale)) continue;
             var swept = wb;
             swept.Encapsulate(wb.min + sweep);
             swept.Encapsulate(wb.max + sweep);

@@ -31,15 +31,3 @@ public static class QualitySettings
 
     public static void SetQualityLevel(int level) => _level = level < 0 ? 0 : level >= names.Length ? names.Length - 1 : level;
 }
-
-/// <summary>Keeps its object alive across scene loads.</summary>
-public sealed class Controller_NonDestructible : Behaviour
-{
-    protected override void Start() => DontDestroyOnLoad(gameObject);
-}
-
-/// <summary>Marks the engine object of the garage scene; it has no behaviour of its own.</summary>
-public sealed class Controller_Engine : Behaviour { }
-
-/// <summary>Marks a licence picture; it has no behaviour of its own.</summary>
-public sealed class Controller_Licence : Behaviour { }

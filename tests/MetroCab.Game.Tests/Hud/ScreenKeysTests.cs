@@ -1,0 +1,142 @@
+using MetroCab.Engine;
+using MetroCab.Game;
+using Xunit;
+using S = MetroCab.Game.Controller_StaticValues;
+
+namespace MetroCab.Game.Tests.Hud;
+
+/// <summary>The keyboard on the round's screens, played as key presses through the input system.</summary>
+public class ScreenKeysTests
+{
+    static HudRig PlayKeys(string[] k, bool showTut = false, int isControlShow = 0, System.Action? before = null)
+    {
+        var lines = string.Join("\nwait 0.2\n", System.Array.ConvertAll(k, x => "key " + x));
+        var script = ScriptedInput.Parse("wait 0.05\n" + lines + "\nwait 0.3");
+        var rig = new HudRig(showTut: showTut, isControlShow: isControlShow, input: script);
+        before?.Invoke();
+        GameFixture.Frames((int)(script.Duration * 60) + 4);
+        return rig;
+    }
+
+    [Theory]
+    [InlineData(new[] { "Right", "Right" }, 3)]
+    [InlineData(new[] { "Return", "space", "Right", "Left" }, 3)]
+    [InlineData(new[] { "Left" }, 1)]
+    [InlineData(new[] { "Right", "Right", "Right", "Right", "Right", "Right", "Right", "Right", "Right" }, 8)]
+    public void Left_Right_Enter_and_Space_turn_the_tutorial_pages(string[] keys, int page)
+    {
+        using var rig = PlayKeys(keys, showTut: true);
+        Assert.Equal(page, rig.Ui.currentTutorialScreen);
+        Assert.True(rig.Shown("Tutorial"));
+        Assert.Equal(S.GAME_IDLE, HudRig.State);
+    }
+
+    [Theory]
+    [InlineData(0, S.GAME_PLAY, "GamePlay")]
+    [InlineData(1, S.GAME_IDLE, "menu_ControlOption/Control_Option")]
+    public void Enter_on_the_last_page_and_Escape_anywhere_finish_the_tutorial(int isControlShow, byte state, string next)
+    {
+        var seven = new string[8];
+        for (int i = 0; i < 7; i++) seven[i] = "Right";
+        seven[7] = "Return";
+        using (var rig = PlayKeys(seven, showTut: true, isControlShow: isControlShow))
+        {
+            Assert.False(rig.Shown("Tutorial"));
+            Assert.Equal(state, HudRig.State);
+            Assert.True(rig.Shown(next));
+        }
+        using (var rig = PlayKeys(new[] { "Right", "Escape" }, showTut: true, isControlShow: isControlShow))
+        {
+            Assert.False(rig.Shown("Tutorial"));
+            Assert.Equal(state, HudRig.State);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "Right" }, 2, S.GAME_IDLE)]
+    [InlineData(new[] { "Right", "Left" }, 1, S.GAME_IDLE)]
+    [InlineData(new[] { "Right", "Return" }, 2, S.GAME_PLAY)]
+    [InlineData(new[] { "space" }, 1, S.GAME_PLAY)]
+    public void Left_and_Right_choose_the_steering_and_Enter_or_Space_drive_off(string[] keys, int control, byte state)
+    {
+        using var rig = PlayKeys(keys, isControlShow: 1);
+        Assert.Equal(control, S.currentControl);
+        Assert.Equal(control, PlayerPrefs.GetInt("currentControl"));
+        Assert.Equal(state, HudRig.State);
+        Assert.Equal(state == S.GAME_PLAY, rig.Shown("GamePlay"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "Tab", "Right" }, 2, S.GAME_IDLE)]
+    [InlineData(new[] { "Tab", "Down", "Right" }, 5, S.GAME_IDLE)]
+    [InlineData(new[] { "Tab", "Left" }, 1, S.GAME_IDLE)]            // nothing before the first class
+    [InlineData(new[] { "Tab", "Up", "Right", "Return" }, 2, S.GAME_PLAY)]
+    public void Arrows_choose_the_fare_and_Enter_drives_off(string[] keys, int fare, byte state)
+    {
+        using var rig = PlayKeys(keys, isControlShow: 1);
+        Assert.Equal(fare, rig.Ui.currentSelectedFare);
+        Assert.Equal(Controller_GUIController.FareClasses[fare - 1].Fare, S.currentCustomerFare);
+        Assert.True(rig.MarkShown("menu_ControlOption/FareOption/fare_" + fare + "/isSelected"));
+        Assert.Equal(state, HudRig.State);
+    }
+
+    [Fact]
+    public void Escape_on_the_fare_screen_goes_back_to_the_control_choice()
+    {
+        using var rig = PlayKeys(new[] { "Tab", "Escape" }, isControlShow: 1);
+        Assert.True(rig.Shown("menu_ControlOption/Control_Option"));
+        Assert.False(rig.Shown("menu_ControlOption/FareOption"));
+        Assert.Equal(S.GAME_IDLE, HudRig.State);
+    }
+
+    [Fact]
+    public void The_fare_screen_opens_from_the_pause_screen_and_returns_there()
+    {
+        // The control choice is not shown any more ("don't show again"): the pause screen is the way to the fare.
+        using var rig = new HudRig(isControlShow: 0);
+        Assert.Equal(S.GAME_PLAY, HudRig.State);
+        rig.Press("Clicked_Pause");
+        rig.Press("Clicked_PauseFare");
+        Assert.True(rig.Shown("menu_ControlOption/FareOption"));
+        Assert.False(rig.Shown("GamePause"));
+        rig.Press("Clicked_Fare_7");
+        Assert.Equal(39, S.currentCustomerFare);
+        rig.Press("Clicked_OkFare");
+        Assert.Equal(S.GAME_PAUSE, HudRig.State);
+        Assert.True(rig.Shown("GamePause"));
+        Assert.False(rig.Shown("menu_ControlOption/FareOption"));
+        Assert.False(rig.Shown("GamePlay"));
+
+        // Back also returns to the pause screen; resume then drives on.
+        rig.Press("Clicked_PauseFare");
+        rig.Press("Clicked_FareBack");
+        Assert.Equal(S.GAME_PAUSE, HudRig.State);
+        Assert.False(rig.Shown("menu_ControlOption/Control_Option"));
+        rig.Press("Clicked_Resume");
+        Assert.Equal(S.GAME_PLAY, HudRig.State);
+        // From driving the fare button does nothing.
+        rig.Press("Clicked_PauseFare");
+        Assert.False(rig.Shown("menu_ControlOption/FareOption"));
+    }
+
+    [Fact]
+    public void F1_shows_the_keys_as_bound_and_Escape_closes_the_help_without_pausing()
+    {
+        try
+        {
+            using var rig = PlayKeys(new[] { "F1" }, before: () => KeyBindings.Bind(DriveAction.HandBrake, 1, KeyCode.B));
+            Assert.True(rig.Shown("KeyHelp"));
+            Assert.Contains("Hand brake:  Space / B", rig.Label("KeyHelp/Card/Text").text);
+            Assert.Equal(S.GAME_PLAY, HudRig.State);
+        }
+        finally { KeyBindings.ResetDefaults(); }
+
+        using (var rig = PlayKeys(new[] { "F1", "Escape" }))
+        {
+            Assert.False(rig.Shown("KeyHelp"));
+            Assert.Equal(S.GAME_PLAY, HudRig.State);
+        }
+        using (var rig = PlayKeys(new[] { "F1", "F1", "Escape" }))
+            Assert.Equal(S.GAME_PAUSE, HudRig.State);
+    }
+}
