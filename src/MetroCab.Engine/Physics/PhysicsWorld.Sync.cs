@@ -444,6 +444,7 @@ public sealed partial class PhysicsWorld
     internal void Teleport(Rigidbody rb)
     {
         EnsureSynced();
+        _bodyBoxesStep = -1;
         var body = rb._body;
         if (body == null) return;
         var t = rb.transform;

@@ -74,6 +74,9 @@ public class QueryIndexTests
         return faces >= 2;
     }
 
+    static void Close(float expected, float actual, float tolerance)
+        => Assert.True(MathF.Abs(expected - actual) <= tolerance, $"{actual} is not within {tolerance} of {expected}");
+
     static float R(System.Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
 
     static bool TreeRay(Vector3 o, Vector3 d, float max, out Collider? c, out float dist, out Vector3 normal)
@@ -110,6 +113,12 @@ public class QueryIndexTests
             // Bodies fall and settle, the mover drives through, and the casts come between steps.
             mover.transform.position = new Vector3(-20f + frame, 0.75f, 5f);
             Steps(1);
+            // Now and then a script puts a body somewhere else between steps.
+            if (frame % 5 == 0)
+            {
+                var rb = GameObject.Find("body" + frame % 6)!.GetComponent<Rigidbody>()!;
+                rb.position = new Vector3(R(rng, -30f, 30f), R(rng, 0.5f, 3f), R(rng, -30f, 30f));
+            }
             for (int k = 0; k < 25; k++)
             {
                 var o = new Vector3(R(rng, -45f, 45f), R(rng, -0.4f, 6f), R(rng, -45f, 45f));
@@ -122,8 +131,8 @@ public class QueryIndexTests
                 if (a)
                 {
                     hits++;
-                    Assert.Equal(dist, hit.distance, 2);
-                    if (!ReferenceEquals(c, hit.collider)) Assert.Equal(dist, hit.distance, 4);   // a tie between two surfaces
+                    Close(dist, hit.distance, 2e-3f);
+                    if (!ReferenceEquals(c, hit.collider)) Close(dist, hit.distance, 1e-4f);   // a tie between two surfaces
                     // Boxes are worked out exactly; the engine's iterative test blurs the normal at an edge.
                     Assert.True(Vector3.Dot(n, hit.normal) > 0.999f || !ReferenceEquals(c, hit.collider) || OnEdge(hit),
                         $"normals {n} {hit.normal} at {hit.point} on {hit.collider?.name}");
@@ -133,7 +142,7 @@ public class QueryIndexTests
                 bool sa = P.SphereCast(o, radius, d, out RaycastHit sh, len, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
                 bool sb = TreeSphere(o, radius, d, len, out Collider? sc, out float sdist);
                 Assert.True(sa == sb, $"sphere {o} r {radius} {d} {len}: index {sa} {sh.collider?.name}, tree {sb} {sc?.name}");
-                if (sa) Assert.Equal(sdist, sh.distance, 2);   // the sweep is iterative: its tolerance is about 1e-4
+                if (sa) Close(sdist, sh.distance, 2e-3f);   // the sweep is iterative: its tolerance is about 1e-4
             }
         }
         Assert.True(hits > 200, $"the casts met things ({hits} hits)");
