@@ -22,11 +22,11 @@ public static class PlayerPrefs
 {
     /// <summary>Name of the preferences file inside the data folder.</summary>
     public const string FileName = "prefs.txt";
+    /// <summary>A stored file larger than this is not the game's (it holds a few hundred values).</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
     /// <summary>Environment variable that overrides the default data folder.</summary>
     public const string DataDirVariable = "METROCAB_DATA_DIR";
     const string AppFolder = "MetroCab";
-    /// <summary>A stored file larger than this is not the game's (it holds a few hundred values).</summary>
-    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     static readonly object _gate = new();
     static readonly Dictionary<string, PrefEntry> _entries = new(64, StringComparer.Ordinal);

@@ -305,6 +305,8 @@ public static class UIManager
 
     static void DrawPass()
     {
+        // The world has just been drawn (the long part of a slow frame): let the devices be read once more.
+        Input.Pump();
         if (_roots.Count == 0) return;
         UICanvas.UpdateMapping();
         Layout();

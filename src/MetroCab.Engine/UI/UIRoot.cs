@@ -1,7 +1,8 @@
 namespace MetroCab.Engine;
 
 /// <summary>The root of a retained interface (the object "UI Root"): its origin is the centre of the
-/// 1280 × 720 canvas, which is letterboxed into the window. Every widget below an enabled root is laid out,
+/// 1280 × 720 canvas, which is laid whole into the window (a window of another shape shows more on two sides,
+/// where <see cref="UIAnchor"/>ed pieces go and the bars are drawn when asked). Every widget below an enabled root is laid out,
 /// drawn and offered the pointer each frame. The root's own position, scale and turn are not used: its children
 /// are placed from the canvas centre.</summary>
 public sealed class UIRoot : Behaviour

@@ -24,8 +24,11 @@ public sealed partial class Controller_GUIController
         // The settings page reads the keys itself (it may be waiting for a key to bind).
         if (settingsOpen) return;
         bool back = _devices.BackKeyDown();
-        bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space);
-        bool left = Input.GetKeyDown(KeyCode.LeftArrow), right = Input.GetKeyDown(KeyCode.RightArrow);
+        // A gamepad works the screens too: south button to confirm, the pad's left and right to choose.
+        bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)
+                       || Input.GetGamepadButtonDown(GamepadButton.South);
+        bool left = Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft);
+        bool right = Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadRight);
 
         if (Input.GetKeyDown(KeyCode.F1)) { ShowKeyHelp(keyHelp == null || !keyHelp.activeSelf); return; }
         if (keyHelp != null && keyHelp.activeSelf)

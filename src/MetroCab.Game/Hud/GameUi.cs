@@ -40,12 +40,12 @@ public static class GameUi
     internal static readonly (string title, string text)[] TutorialPages =
     {
         ("Welcome to Metro Cab", "You drive a yellow cab through the city. Pick customers up, take them where they want to go and earn money, score and extra seconds."),
-        ("Find Your Customers", "Waiting customers stand at the kerb under a light beacon. The arrow over your bonnet and the map in the corner show the way."),
+        ("Find Your Customers", "Waiting customers stand at the kerb under a light beacon. The arrow at the top of the screen shows the way and how far it is; so do the map and the arrow over your bonnet."),
         ("Stop to Pick Up", "Bring the cab to a full stop beside the customer. The sign on the roof turns from FOR HIRE to BOOKED."),
         ("Drive to the Drop-off", "Follow the arrow to the drop-off beacon and stop there. The fare is paid and seconds are added to the clock."),
         ("Beat the Clock", "Each wave runs against the countdown. Deliver every customer of the wave before it reaches zero to win the wave."),
         ("Pedals and Hand Brake", "Hold the green pedal (Up or W) to drive and the red one (Down or S) to brake and reverse. The hand brake (Space) locks the rear wheels."),
-        ("Steering", "Tilt: lean left or right (Left/Right or A/D). Buttons: hold the arrow buttons. Change the mode any time in the pause menu (Esc)."),
+        ("Steering", "Tilt: lean left or right (Left/Right or A/D). Buttons: hold the arrow buttons. Change the mode, the fare and your keys in the pause menu (Esc); F1 shows the keys."),
         ("Bonuses", "Grab time bonuses on the road, knock over hydrants and post boxes for points and tap the coin for $10. Ready? Let's drive!"),
     };
 

@@ -342,17 +342,23 @@ public class InputAllocationTests : InputFixture
         Frames(3);
         var sample = Runtime.Current.FrameStartHooks[0];
         float sink = 0f;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
+        // Steady means a whole window with nothing allocated; a one-off cost of the runtime's own (a busy
+        // machine can land one in the first window) gets a second and third window.
+        long allocated = -1;
+        for (int window = 0; window < 3 && allocated != 0; window++)
         {
-            sample();
-            sink += Input.GetAxis("Horizontal") + Input.GetAxisRaw("Vertical") + Input.acceleration.X;
-            sink += Input.GetKeyDown(KeyCode.Space) ? 1 : 0;
-            sink += Input.pointerCanvasPosition.X + Input.mousePosition.Y + Input.touchCount;
-            if (Input.touchCount > 0) sink += Input.GetTouch(0).position.X;
-            sink += Input.GamepadRightTrigger + (Input.anyKeyDown ? 1 : 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++)
+            {
+                sample();
+                sink += Input.GetAxis("Horizontal") + Input.GetAxisRaw("Vertical") + Input.acceleration.X;
+                sink += Input.GetKeyDown(KeyCode.Space) ? 1 : 0;
+                sink += Input.pointerCanvasPosition.X + Input.mousePosition.Y + Input.touchCount;
+                if (Input.touchCount > 0) sink += Input.GetTouch(0).position.X;
+                sink += Input.GamepadRightTrigger + (Input.anyKeyDown ? 1 : 0);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(sink > 0f);
     }

@@ -22,18 +22,37 @@ public class HudAllocationTests
         }
         map.pickPoints = points;
         map.dropPoints = points;
+        // The direction marker follows a waiting customer whose distance changes every frame.
+        var pool = new GameObject("Controller_PickDrop").AddComponent<Controller_PickDrop>();
+        var customer = new GameObject("pick").transform;
+        pool.shortRangePickPoints = new Transform?[] { customer };
+        var guide = new GameObject("Controller_Guide").AddComponent<Controller_Guide>();
+        guide.pool = pool;
+        guide.taxi = rig.Taxi.transform;
+        var marker = rig.Path("GamePlay").GetComponent<HudGuidance>()!;
+        marker.guide = guide;
+        marker.taxi = rig.Taxi.transform;
+        GameFixture.Frames(1);
+        customer.gameObject.SetActive(true);
         S.carSpeed = 64f;
         rig.Press("onPress_Acc");
         rig.Press("onPress_Left");
-        GameFixture.Frames(120);
+        // Warmed up over the distances to come (and before the statistics strip's first change at 10 s of play).
+        for (int i = 0; i < 300; i += 3)
+        {
+            customer.position = new Vector3(3f * i, 0f, 200f - 2f * i);
+            GameFixture.Frames(1);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++)
         {
             S.carSpeed = 40f + (i % 50);
+            customer.position = new Vector3(3f * i, 0f, 200f - 2f * i);
             GameFixture.Frames(1);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(rig.Shown("GamePlay/Guidance"));
         Assert.Equal(24, CountPointBoxes());
     }
 
