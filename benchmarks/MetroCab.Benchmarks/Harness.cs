@@ -37,8 +37,8 @@ public static class Harness
         var physics = Runtime.Current.Physics;
         long stepTicks = physics.StepTicks, engineTicks = physics.EngineStepTicks;
         int steps = physics.TimedSteps;
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Tracer?.Begin();
         for (int i = 0; i < frames; i++)
         {

@@ -93,15 +93,24 @@ public sealed class Transform : Component
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
+    // Bumped by every change to any transform: while it stands still, a pose read since needs no walk up the
+    // parents to check their versions (most reads in a step come between changes).
+    static int s_epoch;
+    int _checkedEpoch = -1;
+
     void Touch()
     {
         _localVersion++;
+        s_epoch++;
         _physicsWorld?.TransformTouched(this);
     }
 
     void Refresh()
     {
+        int epoch = s_epoch;
+        if (_checkedEpoch == epoch) return;
         int pv = _parent == null ? 0 : _parent.FullVersion();
+        _checkedEpoch = epoch;
         if (pv == _cachedParentVersion && _localVersion == _cachedLocalVersion) return;
         if (_parent == null)
         {

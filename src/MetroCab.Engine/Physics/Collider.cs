@@ -75,6 +75,7 @@ public abstract class Collider : Behaviour, IEngineComponent
     internal Vector3 _worldPos;
     internal List<Collider>? _ignored;
     internal bool _warnedDynamicMesh;
+    internal PhysicsWorld? _parkedIn;               // switched off, its engine body kept for switching on again
     internal bool _inMovingList, _inStaticList;   // in the world's lists of moving statics and static meshes
     internal bool _moving;          // a static collider that scripts move: kinematic in the engine
     internal Quaternion _worldRot = Quaternion.Identity;
@@ -166,6 +167,12 @@ public abstract class Collider : Behaviour, IEngineComponent
         _world?.Unregister(this);
     }
 
+    internal override void OnRemoved()
+    {
+        base.OnRemoved();
+        _parkedIn?.Discard(this);
+    }
+
     internal override Component CloneFor(GameObject target)
     {
         var c = (Collider)base.CloneFor(target);
@@ -183,6 +190,7 @@ public abstract class Collider : Behaviour, IEngineComponent
         c._warnedDynamicMesh = false;
         c._moving = false;
         c._inMovingList = c._inStaticList = false;
+        c._parkedIn = null;
         return c;
     }
 

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The layer matrix, the bodies' detectCollisions and pairs told to ignore each other.</summary>
     bool PairAllowed(Collider a, Collider b)
     {
+        if (a._world != this || b._world != this) return false;   // parked (switched off)
         if ((_ignoreLayers[a.gameObject.layer] & (1u << b.gameObject.layer)) != 0) return false;
         if (a._owner is { detectCollisions: false } || b._owner is { detectCollisions: false }) return false;
         if (a._ignored != null && a._ignored.Contains(b)) return false;
@@ -37,7 +38,7 @@ public sealed partial class PhysicsWorld
             Collider a = sa.Owner, b = sb.Owner;
             if (a.isTrigger || b.isTrigger)
             {
-                if (penetration >= 0f) TouchPair(a, b, true);
+                if (penetration >= 0f && a._world == this && b._world == this) TouchPair(a, b, true);
                 return false;
             }
         }

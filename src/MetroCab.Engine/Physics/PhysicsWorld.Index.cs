@@ -45,11 +45,20 @@ public sealed partial class PhysicsWorld
     int CellX(float x) => (int)MathF.Floor(x / IndexCell) - _indexX0;
     int CellZ(float z) => (int)MathF.Floor(z / IndexCell) - _indexZ0;
 
+    int[] _indexNext = new int[1];
+
+    /// <summary>Grows an array to at least n, doubling and keeping what it holds (arrays are kept from one build
+    /// to the next, so a rebuild after a point is switched on allocates nothing once they are big enough).</summary>
+    static void Ensure<T>(ref T[] a, int n)
+    {
+        if (a.Length < n) Array.Resize(ref a, Math.Max(n, Math.Max(8, a.Length * 2)));
+    }
+
     void BuildIndex()
     {
         _indexDirty = false;
         _indexFill.Clear();
-        var large = new List<IndexEntry>();
+        _indexLargeCount = 0;
         // The still statics and their bounds in cells.
         int x0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, z1 = int.MinValue;
         for (int i = 0; i < _colliders.Count; i++)
@@ -64,7 +73,8 @@ public sealed partial class PhysicsWorld
                 if (!float.IsFinite(box.Min.X) || !float.IsFinite(box.Max.X) || !float.IsFinite(box.Min.Z) || !float.IsFinite(box.Max.Z)
                     || (box.Max.X - box.Min.X) > IndexLargeCells * IndexCell || (box.Max.Z - box.Min.Z) > IndexLargeCells * IndexCell)
                 {
-                    large.Add(entry);
+                    Ensure(ref _indexLarge, _indexLargeCount + 1);
+                    _indexLarge[_indexLargeCount++] = entry;
                     continue;
                 }
                 _indexFill.Add(entry);
@@ -74,13 +84,9 @@ public sealed partial class PhysicsWorld
                 z1 = Math.Max(z1, (int)MathF.Floor(box.Max.Z / IndexCell));
             }
         }
-        _indexLarge = large.ToArray();
-        _indexLargeCount = _indexLarge.Length;
         if (_indexFill.Count == 0)
         {
             _indexNX = _indexNZ = 0;
-            _indexItems = Array.Empty<IndexEntry>();
-            _indexStart = new int[1];
             return;
         }
         _indexX0 = x0;
@@ -88,7 +94,9 @@ public sealed partial class PhysicsWorld
         _indexNX = x1 - x0 + 1;
         _indexNZ = z1 - z0 + 1;
         int cells = _indexNX * _indexNZ;
-        var start = new int[cells + 1];
+        Ensure(ref _indexStart, cells + 1);
+        var start = _indexStart;
+        Array.Clear(start, 0, cells + 1);
         // Count, then place: each cell's shapes in the order of the colliders.
         for (int i = 0; i < _indexFill.Count; i++)
         {
@@ -98,8 +106,10 @@ public sealed partial class PhysicsWorld
                 for (int x = cx0; x <= cx1; x++) start[z * _indexNX + x + 1]++;
         }
         for (int k = 0; k < cells; k++) start[k + 1] += start[k];
-        var items = new IndexEntry[start[cells]];
-        var next = new int[cells];
+        Ensure(ref _indexItems, start[cells]);
+        Ensure(ref _indexNext, cells);
+        var items = _indexItems;
+        var next = _indexNext;
         Array.Copy(start, next, cells);
         for (int i = 0; i < _indexFill.Count; i++)
         {
@@ -109,8 +119,6 @@ public sealed partial class PhysicsWorld
             for (int z = cz0; z <= cz1; z++)
                 for (int x = cx0; x <= cx1; x++) items[next[z * _indexNX + x]++] = entry;
         }
-        _indexItems = items;
-        _indexStart = start;
         _indexFill.Clear();
     }
 
@@ -215,6 +223,16 @@ public sealed partial class PhysicsWorld
         normal = JVector.Zero;
         lambda = 0f;
         return false;
+    }
+
+    /// <summary>Whether the point lies inside the shape when that is a box.</summary>
+    static bool CentreInsideBox(IDynamicTreeProxy proxy, in JVector point)
+    {
+        if (proxy is not ColliderShape { OriginalShape: BoxShape box } ts || ts.RigidBody is not { } body) return false;
+        JVector rel = JVector.ConjugatedTransform(point - body.Position, body.Orientation) - ts.Translation;
+        JVector o = JVector.TransposedTransform(rel, ts.Transformation);
+        JVector h = box.Size * 0.5f;
+        return MathF.Abs(o.X) < h.X && MathF.Abs(o.Y) < h.Y && MathF.Abs(o.Z) < h.Z;
     }
 
     static bool RayBox(JVector o, JVector d, JVector h, out JVector normal, out float lambda)

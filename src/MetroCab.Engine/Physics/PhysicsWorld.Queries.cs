@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
+        if (c._world != this) return false;   // parked (switched off)
         if ((_qMask & (1 << c.gameObject.layer)) == 0) return false;
         if (c.isTrigger && !_qTriggers) return false;
         if (_qIgnore != null && ReferenceEquals(c._owner, _qIgnore)) return false;
@@ -194,6 +195,9 @@ public sealed partial class PhysicsWorld
         {
             var proxy = _overlapCandidates[i];
             if (proxy is not ISweepTestable st || !Accept(proxy)) continue;
+            // A box the sphere starts in is skipped below anyway; finding that out directly is far cheaper than the
+            // sweep (a car's probe always starts inside its own body).
+            if (CentreInsideBox(proxy, in pos)) continue;
             if (!st.Sweep(in sphere, in ori, in pos, in d, out _, out JVector pointB, out JVector normal, out float lambda)) continue;
             // A sphere that already overlaps a collider at its start skips it.
             if (!(lambda > 0f) || lambda > bestLambda || (best != null && lambda == bestLambda)) continue;

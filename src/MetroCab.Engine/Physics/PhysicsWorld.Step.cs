@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
         }
         long start = Stopwatch.GetTimestamp();
         FollowTransforms(dt);
+        _bodyBoxesStep = -1;   // bodies may have been put elsewhere
         EnsureSynced();
 
         for (int i = 0; i < Wheels.Count; i++)

@@ -31,18 +31,24 @@ public sealed partial class PhysicsWorld
     internal void Register(Collider c)
     {
         if (_disposed || c._world == this) return;
+        bool parked = ReferenceEquals(c._parkedIn, this) && c._staticBody != null && c._staticBody.IsValid;
+        c._parkedIn = null;
         c._world = this;
         c._physId = ++_nextId;
-        c._attached = false;
         c._index = _colliders.Count;
         _colliders.Add(c);
+        if (parked) Unpark(c);
+        else c._attached = false;
         Queue(c);
     }
 
     internal void Unregister(Collider c)
     {
         if (c._world != this) return;
-        Detach(c);
+        // A static trigger switched off (a pick-up point) keeps its engine body, out of play, for when it is
+        // switched on again: building it anew each time allocates.
+        if (c.isTrigger && c._owner == null && c._staticBody != null && c._attached && !c._moving && !c._destroyed) c._parkedIn = this;
+        else Detach(c);
         int idx = c._index, last = _colliders.Count - 1;
         if (idx >= 0 && idx <= last && ReferenceEquals(_colliders[idx], c))
         {
@@ -55,6 +61,38 @@ public sealed partial class PhysicsWorld
         c._world = null;
         c._queued = false;
         _dirty = true;
+    }
+
+    /// <summary>Back in play: the parked body is moved to where the collider now is (a change of parent, scale or
+    /// shape rebuilds it at the next sync instead), and the query index takes it in again.</summary>
+    void Unpark(Collider c)
+    {
+        var ct = c.transform;
+        var body = c._staticBody!;
+        if (!ReferenceEquals(ct.parent, c._parent) || ct.lossyScale != c._poseScale || (c is MeshCollider mc && mc.MeshChanged))
+            c._shapesDirty = true;
+        else
+        {
+            Vector3 p = ct.position;
+            Quaternion q = ct.rotation;
+            if (p != c._worldPos || q != c._worldRot)
+            {
+                c._worldPos = p;
+                c._worldRot = q;
+                body.Position = p.ToJ();
+                body.Orientation = q.ToJ();
+            }
+        }
+        WatchStatic(c);
+        _indexDirty = true;
+    }
+
+    /// <summary>A parked collider is gone for good: its engine body goes too.</summary>
+    internal void Discard(Collider c)
+    {
+        if (!ReferenceEquals(c._parkedIn, this)) return;
+        c._parkedIn = null;
+        if (!_disposed) Detach(c);
     }
 
     // Colliders of the object and its children (inactive ones are not registered and are skipped).
@@ -406,6 +444,7 @@ public sealed partial class PhysicsWorld
     internal void Teleport(Rigidbody rb)
     {
         EnsureSynced();
+        _bodyBoxesStep = -1;
         var body = rb._body;
         if (body == null) return;
         var t = rb.transform;

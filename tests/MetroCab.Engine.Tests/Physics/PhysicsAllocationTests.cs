@@ -92,4 +92,54 @@ public class PhysicsAllocationTests
         Assert.True(hits > 0);
         Assert.Equal(10, Runtime.Current.Physics.BodyCount);
     }
+
+    [Fact]
+    public void A_trigger_switched_off_is_out_of_play_and_switching_it_on_again_allocates_nothing()
+    {
+        Fresh();
+        Floor();
+        var point = new GameObject("point");
+        var box = point.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(4f, 4f, 4f);
+        var log = point.AddComponent<Listener>();
+        Box("crate", new Vector3(0f, 0.5f, 0f));
+        Steps(50);
+        // Switched off and on a few times first: lists and the query index reach their size.
+        for (int k = 0; k < 3; k++) { point.SetActive(false); Steps(5); point.SetActive(true); Steps(5); }
+
+        // Steady means a whole window with nothing allocated; a one-off cost of the runtime's own (a busy machine
+        // can land one in the first window) gets a second and third window.
+        long allocated = -1;
+        for (int window = 0; window < 3 && allocated != 0; window++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = 0; k < 10; k++) { point.SetActive(false); Steps(5); point.SetActive(true); Steps(5); }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        Assert.Equal(0, allocated);
+
+        // Off: no events and no hits. Moved while off and switched on: found where it now is.
+        point.SetActive(false);
+        Steps(2);
+        int events = log.Events;
+        Steps(10);
+        Assert.Equal(events, log.Events);
+        Assert.False(P.Raycast(new Vector3(0f, 5f, 0f), Vec.down, 3.5f, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+        Assert.False(P.Raycast(new Vector3(0f, 60f, 0f), Vec.down, 57.5f, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+        point.transform.position = new Vector3(20f, 0f, 0f);
+        point.SetActive(true);
+        Steps(2);
+        Assert.True(P.Raycast(new Vector3(20f, 5f, 0f), Vec.down, out var hit, 3.5f, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+        Assert.Same(box, hit.collider);
+        Assert.False(P.Raycast(new Vector3(0f, 5f, 0f), Vec.down, 3.5f, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+        Assert.Equal(events, log.Events);   // the crate is not in it any more
+
+        // Destroyed while off: its engine body goes with it.
+        point.SetActive(false);
+        int bodies = Runtime.Current.Physics.JitterWorld.RigidBodies.Count;
+        EngineObject.Destroy(point);
+        Steps(1);
+        Assert.Equal(bodies - 1, Runtime.Current.Physics.JitterWorld.RigidBodies.Count);
+    }
 }

@@ -20,6 +20,14 @@ public class QueryIndexTests
         var slab = new GameObject("slab");
         slab.transform.position = new Vector3(0f, -0.5f, 0f);
         slab.AddComponent<BoxCollider>().size = new Vector3(3000f, 1f, 3000f);
+        // Long kerbs and walls: too big for the grid's cells, like the slab.
+        for (int i = 0; i < 12; i++)
+        {
+            var wall = new GameObject("wall" + i);
+            wall.transform.position = new Vector3(-36f + 6f * i, 0.2f * (i % 4), 0f);
+            wall.transform.rotation = Quat.Euler(0f, 15f * i, 0f);
+            wall.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.4f + 0.3f * (i % 3), 400f);
+        }
         var holder = new GameObject("holder");
         holder.transform.position = new Vector3(3f, 0f, -2f);
         holder.transform.rotation = Quat.Euler(0f, 20f, 0f);
@@ -52,6 +60,22 @@ public class QueryIndexTests
         Steps(1);
         return mover;
     }
+
+    /// <summary>Whether the hit lies on an edge of a box collider: two of its coordinates at the box's faces.</summary>
+    static bool OnEdge(in RaycastHit hit)
+    {
+        if (hit.collider is not BoxCollider box) return false;
+        Vector3 local = box.transform.InverseTransformPoint(hit.point) - box.center;
+        Vector3 h = box.size * 0.5f;
+        int faces = 0;
+        if (MathF.Abs(MathF.Abs(local.X) - h.X) < 0.01f) faces++;
+        if (MathF.Abs(MathF.Abs(local.Y) - h.Y) < 0.01f) faces++;
+        if (MathF.Abs(MathF.Abs(local.Z) - h.Z) < 0.01f) faces++;
+        return faces >= 2;
+    }
+
+    static void Close(float expected, float actual, float tolerance)
+        => Assert.True(MathF.Abs(expected - actual) <= tolerance, $"{actual} is not within {tolerance} of {expected}");
 
     static float R(System.Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
 
@@ -89,6 +113,12 @@ public class QueryIndexTests
             // Bodies fall and settle, the mover drives through, and the casts come between steps.
             mover.transform.position = new Vector3(-20f + frame, 0.75f, 5f);
             Steps(1);
+            // Now and then a script puts a body somewhere else between steps.
+            if (frame % 5 == 0)
+            {
+                var rb = GameObject.Find("body" + frame % 6)!.GetComponent<Rigidbody>()!;
+                rb.position = new Vector3(R(rng, -30f, 30f), R(rng, 0.5f, 3f), R(rng, -30f, 30f));
+            }
             for (int k = 0; k < 25; k++)
             {
                 var o = new Vector3(R(rng, -45f, 45f), R(rng, -0.4f, 6f), R(rng, -45f, 45f));
@@ -101,16 +131,18 @@ public class QueryIndexTests
                 if (a)
                 {
                     hits++;
-                    Assert.Equal(dist, hit.distance, 2);
-                    if (!ReferenceEquals(c, hit.collider)) Assert.Equal(dist, hit.distance, 4);   // a tie between two surfaces
-                    Assert.True(Vector3.Dot(n, hit.normal) > 0.999f || !ReferenceEquals(c, hit.collider), $"normals {n} {hit.normal}");
+                    Close(dist, hit.distance, 2e-3f);
+                    if (!ReferenceEquals(c, hit.collider)) Close(dist, hit.distance, 1e-4f);   // a tie between two surfaces
+                    // Boxes are worked out exactly; the engine's iterative test blurs the normal at an edge.
+                    Assert.True(Vector3.Dot(n, hit.normal) > 0.999f || !ReferenceEquals(c, hit.collider) || OnEdge(hit),
+                        $"normals {n} {hit.normal} at {hit.point} on {hit.collider?.name}");
                 }
 
                 float radius = R(rng, 0.2f, 2f);
                 bool sa = P.SphereCast(o, radius, d, out RaycastHit sh, len, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
                 bool sb = TreeSphere(o, radius, d, len, out Collider? sc, out float sdist);
                 Assert.True(sa == sb, $"sphere {o} r {radius} {d} {len}: index {sa} {sh.collider?.name}, tree {sb} {sc?.name}");
-                if (sa) Assert.Equal(sdist, sh.distance, 3);
+                if (sa) Close(sdist, sh.distance, 2e-3f);   // the sweep is iterative: its tolerance is about 1e-4
             }
         }
         Assert.True(hits > 200, $"the casts met things ({hits} hits)");
