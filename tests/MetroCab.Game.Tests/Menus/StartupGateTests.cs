@@ -82,6 +82,7 @@ public class StartupGateTests
     {
         using var f = new GameFixture();
         StartupScene.CreatePersistentObjects();
+        NativeBridge.ClearLog(); // the ad engine's own call at its creation aside
         var a = MainPanelActivity.ctx!;
         Assert.True(a.BannerHidden);
         NativeBridge.Call("IntializeIntertital");
