@@ -85,6 +85,7 @@ public class StartupGateTests
         NativeBridge.ClearLog(); // the ad engine's own call at its creation aside
         var a = MainPanelActivity.ctx!;
         Assert.True(a.BannerHidden);
+        int first = NativeBridge.CallLog.Count; // the start-up's own calls come before
         NativeBridge.Call("IntializeIntertital");
         NativeBridge.Call("hideAds", true);
         NativeBridge.Call("setAdLayout", 1, 0);
@@ -93,8 +94,8 @@ public class StartupGateTests
         NativeBridge.Call("loadInterstital", true);
         Assert.True(a.InterstitialsPrepared);
         Assert.Equal((false, 1, 2, true), (a.BannerHidden, a.BannerPosition, a.InterstitialLoads, a.LastInterstitialFlag));
-        Assert.Equal("setAdLayout", NativeBridge.CallLog[2].Method);
-        Assert.Equal("1, 0", NativeBridge.CallLog[2].Arguments);
+        Assert.Equal("setAdLayout", NativeBridge.CallLog[first + 2].Method);
+        Assert.Equal("1, 0", NativeBridge.CallLog[first + 2].Arguments);
         Assert.Throws<MissingMethodException>(() => NativeBridge.Call("noSuchCall"));
         Assert.True(NativeBridge.CallLog[^1].Failed);
     }
