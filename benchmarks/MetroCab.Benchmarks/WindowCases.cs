@@ -38,7 +38,7 @@ public static unsafe class WindowCases
 
         // The snapshot: what the full-detail view draws, from a short run at high quality.
         var capture = new WorldRenderer.ViewCapture();
-        if (RunGame(QualityLevel.High, 40, capture) == null) { Console.Error.WriteLine("no window could be opened (is there a display?)"); return 1; }
+        if (RunGameRetrying(QualityLevel.High, 40, capture) == null) { Console.Error.WriteLine("no window could be opened (is there a display?)"); return 1; }
         if (!capture.Done) { Console.Error.WriteLine("the game drew no view to take a snapshot of"); return 1; }
         var snap = Snapshot.Take(capture);
         string renderer = DesktopHost.Renderer;
@@ -56,7 +56,8 @@ public static unsafe class WindowCases
         {
             foreach (var level in Levels)
             {
-                var stats = RunGame(level, frames, null)!;
+                var stats = RunGameRetrying(level, frames, null);
+                if (stats == null) { Console.Error.WriteLine("the game's window could not be opened"); return 1; }
                 double ms = stats.meanMilliseconds;
                 game[level].Add(ms);
                 gameP95[level].Add(stats.Percentile(0.95));
@@ -157,6 +158,18 @@ public static unsafe class WindowCases
         return code == 0 ? DesktopHost.Stats : null;
     }
 
+    /// <summary>A busy display server refuses a window now and then: up to three tries.</summary>
+    static FrameStats? RunGameRetrying(QualityLevel level, int frames, WorldRenderer.ViewCapture? capture)
+    {
+        var stats = RunGame(level, frames, capture);
+        for (int attempt = 0; stats == null && attempt < 2; attempt++)
+        {
+            System.Threading.Thread.Sleep(1000);
+            stats = RunGame(level, frames, capture);
+        }
+        return stats;
+    }
+
     // The bare program -----------------------------------------------------------------------------------------------
 
     /// <summary>The view's draws as CPU data, ready to be given to raylib in a window of its own.</summary>
@@ -245,6 +258,13 @@ public static unsafe class WindowCases
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(0);
         Rl.Raylib.InitWindow(Width, Height, "bare raylib");
+        for (int attempt = 0; attempt < 3 && !Rl.Raylib.IsWindowReady(); attempt++)
+        {
+            // A busy display server can refuse a window now and then: wait and try again.
+            System.Threading.Thread.Sleep(1000);
+            Rl.Raylib.InitWindow(Width, Height, "bare raylib");
+        }
+        if (!Rl.Raylib.IsWindowReady()) throw new InvalidOperationException("the bare program's window could not be opened");
         Rl.Raylib.SetTargetFPS(0);
         var textures = new Rl.Texture2D[snap.Textures.Count];
         for (int i = 0; i < textures.Length; i++)

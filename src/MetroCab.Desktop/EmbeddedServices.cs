@@ -62,6 +62,7 @@ public sealed class EmbeddedServices : IDisposable
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
         o.Urls.Add("http://127.0.0.1:0");
+        o.AdPromo = MonetizationSettingsLoader.Service;
         var app = ServiceHost.Build(o);
         app.StartAsync().GetAwaiter().GetResult();
         return new EmbeddedServices(app, ServiceHost.BoundAddress(app));

@@ -26,6 +26,8 @@ public static class GameSettingsLoader
         ["--score-server"] = "Servers:Score",
         ["--adconfig-server"] = "Servers:AdConfig",
         ["--promo-server"] = "Servers:Promo",
+        ["--ads-enabled"] = "Ads:Enabled",
+        ["--store-fail-purchases"] = "Store:FailPurchases",
         ["--score-game-id"] = "Game:ScoreGameId",
         ["--ad-app-id"] = "Game:AdAppId",
         ["--promo-app-id"] = "Game:PromoAppId",
@@ -45,6 +47,8 @@ public static class GameSettingsLoader
         "  --score-server URL      score server base address (Servers:Score; empty runs one inside the game)\n" +
         "  --adconfig-server URL   ad configuration server base address (Servers:AdConfig)\n" +
         "  --promo-server URL      cross-promotion server base address (Servers:Promo)\n" +
+        "  --ads-enabled BOOL      the service inside the game serves ads (Ads:Enabled; false turns every ad off)\n" +
+        "  --store-fail-purchases BOOL  the desktop storefront reports purchases as failed (Store:FailPurchases)\n" +
         "  --score-game-id DIGITS  the game's id at the score server (Game:ScoreGameId)\n" +
         "  --ad-app-id DIGITS      the game's id for ad configuration (Game:AdAppId)\n" +
         "  --promo-app-id DIGITS   the game's id for cross-promotion (Game:PromoAppId)\n" +
@@ -104,6 +108,7 @@ public static class GameSettingsLoader
         s.Mail.StartTls = !bool.TryParse(c["Mail:StartTls"], out bool tls) || tls;
         s.Mail.TimeoutMs = Int(c, "Mail:TimeoutMs", 1_000_000, 1, int.MaxValue);
         s.Mail.SetPassword(secrets[PasswordKey]);
+        MonetizationSettingsLoader.Read(c);
         return s;
     }
 

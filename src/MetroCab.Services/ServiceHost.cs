@@ -35,6 +35,7 @@ public static class ServiceHost
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(sp => ServiceDatabase.Create(options, sp.GetRequiredService<ILoggerFactory>()));
         builder.Services.AddSingleton<ScoreStore>();
+        builder.Services.AddSingleton<Promo.PromoState>();
 
         var app = builder.Build();
         app.UseRouting();
@@ -42,6 +43,8 @@ public static class ServiceHost
 
         // One line per endpoint group; each group lives in its own folder.
         app.MapScoreEndpoints();
+        Promo.AdConfigEndpoints.MapAdConfigEndpoints(app);
+        Promo.PromoEndpoints.MapPromoEndpoints(app);
 
         return app;
     }

@@ -29,6 +29,9 @@ public sealed class ServiceOptions
     /// <summary>Extra logging set-up (a test collecting the service's log lines).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>What the ad configuration and cross-promotion pages answer.</summary>
+    public Promo.AdPromoOptions AdPromo { get; set; } = new();
+
     /// <summary>Clock used for the rankings' time windows (tests may move it).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -39,6 +42,7 @@ public sealed class ServiceOptions
         "  --Database FILE    SQLite database file (default " + DefaultSqliteFile + " in the working folder)\n" +
         "  --Postgres CONN    PostgreSQL connection string; when set, records are kept there instead\n" +
         "  --MaxBodyBytes N   largest request body accepted (default 4096)\n" +
+        Promo.AdPromoOptions.Usage +
         "  --help             this list\n" +
         "Environment: METROCAB_URLS, METROCAB_DATABASE, METROCAB_POSTGRES, METROCAB_MAXBODYBYTES.\n";
 
@@ -51,6 +55,7 @@ public sealed class ServiceOptions
         if (!string.IsNullOrWhiteSpace(c["Database"])) o.SqlitePath = c["Database"]!;
         if (!string.IsNullOrWhiteSpace(c["Postgres"])) o.PostgresConnectionString = c["Postgres"];
         if (int.TryParse(c["MaxBodyBytes"], out int max) && max > 0) o.MaxBodyBytes = max;
+        o.AdPromo = Promo.AdPromoOptions.FromConfiguration(c);
         return o;
     }
 }

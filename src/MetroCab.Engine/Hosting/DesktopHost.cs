@@ -160,7 +160,8 @@ public static class DesktopHost
                 long t2 = Stopwatch.GetTimestamp();
                 LastTickMilliseconds = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                 LastPresentMilliseconds = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
-                if (lastEnd != 0) frameStats.Add((float)((t2 - lastEnd) * 1000.0 / Stopwatch.Frequency));
+                // The first shown frame has no previous one to measure from: it counts from its own start.
+                frameStats.Add((float)((t2 - (lastEnd != 0 ? lastEnd : t0)) * 1000.0 / Stopwatch.Frequency));
                 lastEnd = t2;
 
                 o.afterFrame?.Invoke(dt);
@@ -194,9 +195,9 @@ public static class DesktopHost
     static string SummaryLine(FrameStats f)
     {
         var s = Graphics.stats;
-        return f.Summary() + string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "; last frame {0} draws, {1} triangles; quality {2}; {3}",
-            s.drawCalls, s.triangles, GraphicsQuality.names[(int)GraphicsQuality.level], Renderer);
+        string last = s.worldFrozen ? "last frame showed the frozen world" : string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "last frame {0} draws, {1} triangles", s.drawCalls, s.triangles);
+        return f.Summary() + "; " + last + "; quality " + GraphicsQuality.names[(int)GraphicsQuality.level] + "; " + Renderer;
     }
 
     /// <summary>Preference key under which the last run's GL renderer name is kept.</summary>

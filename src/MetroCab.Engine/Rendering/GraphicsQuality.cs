@@ -15,8 +15,9 @@ public enum QualityLevel { Low = 0, Medium = 1, High = 2 }
 /// What the levels do to the world's pass (the interface is always drawn at full resolution):
 /// <list type="bullet">
 /// <item>High: lighting per pixel, real-time shadows (soft on a GPU), the world at full resolution.</item>
-/// <item>Medium: lighting per vertex with per-pixel textures and shadows, the world at 0.75 × resolution,
-/// small things (<see cref="Renderer.detailDistance"/>) drawn to 1.5 × their detail distance.</item>
+/// <item>Medium: lighting per vertex with per-pixel textures and shadows (a smaller shadow map on a software
+/// renderer), the world at 0.7 × resolution, small things (<see cref="Renderer.detailDistance"/>) drawn to their
+/// detail distance.</item>
 /// <item>Low: lighting per vertex, no real-time shadows, the world at 0.6 × resolution, small things drawn to
 /// their detail distance.</item>
 /// </list></summary>
@@ -98,7 +99,7 @@ public static class GraphicsQuality
     // What the level means to the world's pass ----------------------------------------------------------------
 
     /// <summary>Share of the window's resolution the world is drawn at before it is scaled up.</summary>
-    public static float renderScale => level switch { QualityLevel.Low => 0.6f, QualityLevel.Medium => 0.75f, _ => 1f };
+    public static float renderScale => level switch { QualityLevel.Low => 0.6f, QualityLevel.Medium => 0.7f, _ => 1f };
 
     /// <summary>Lighting worked out at the vertices (textures and shadows still per pixel).</summary>
     public static bool perVertexLighting => level != QualityLevel.High;
@@ -106,8 +107,8 @@ public static class GraphicsQuality
     /// <summary>Real-time sun shadows.</summary>
     public static bool shadows => level != QualityLevel.Low;
 
-    /// <summary>Factor on renderers' <see cref="Renderer.detailDistance"/>: 1 at low, 1.5 at medium, no limit at high.</summary>
-    public static float detailDistanceScale => level switch { QualityLevel.Low => 1f, QualityLevel.Medium => 1.5f, _ => float.PositiveInfinity };
+    /// <summary>Factor on renderers' <see cref="Renderer.detailDistance"/>: 1 at low and medium, no limit at high.</summary>
+    public static float detailDistanceScale => level switch { QualityLevel.Low => 1f, QualityLevel.Medium => 1f, _ => float.PositiveInfinity };
 
     // The host ----------------------------------------------------------------------------------------------
 

@@ -29,8 +29,8 @@ public abstract class Renderer : Behaviour, IEngineComponent, IRegistered
     public bool receiveShadows { get; set; } = true;
 
     /// <summary>For small things (props, trees, lamps, far-away cars): the distance from the camera to the
-    /// nearest point of its bounds beyond which lower graphics qualities stop drawing it — low at this distance,
-    /// medium at 1.5 × it, high never (see <see cref="GraphicsQuality.detailDistanceScale"/>). 0: always drawn.</summary>
+    /// nearest point of its bounds beyond which lower graphics qualities (low and medium) stop drawing it — high
+    /// never does (see <see cref="GraphicsQuality.detailDistanceScale"/>). 0: always drawn.</summary>
     public float detailDistance { get; set; }
 
     /// <summary>True when a renderer with the given detail distance is drawn at the given squared distance from

@@ -198,6 +198,9 @@ public static class CityProps
         b.AddBox(new Vector3(0f, 0.84f, 0.25f), new Vector3(0.16f, 0.1f, 0.02f), white);       // label
     }
 
+    /// <summary>How near hydrants and post boxes are drawn at low quality: beyond it they are a few pixels.</summary>
+    const float SmallPropDetailDistance = 60f;
+
     static Mesh? _hydrant, _postBox;
     static Material? _propMaterial;
 
@@ -240,6 +243,7 @@ public static class CityProps
         var go = new GameObject(HydrantName);
         go.AddComponent<MeshFilter>().sharedMesh = HydrantMesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = PropMaterial;
+        go.GetComponent<MeshRenderer>()!.detailDistance = SmallPropDetailDistance;
         var box = go.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, 0.4f, 0f);
         box.size = new Vector3(0.42f, 0.8f, 0.42f);
@@ -253,6 +257,7 @@ public static class CityProps
         var go = new GameObject(PostBoxName);
         go.AddComponent<MeshFilter>().sharedMesh = PostBoxMesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = PropMaterial;
+        go.GetComponent<MeshRenderer>()!.detailDistance = SmallPropDetailDistance;
         var box = go.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, 0.65f, 0f);
         box.size = new Vector3(0.56f, 1.3f, 0.52f);

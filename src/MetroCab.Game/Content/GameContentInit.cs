@@ -15,6 +15,7 @@ static class GameContentInit
         LeaderboardAtlasArt.Register();
         UIAtlas.AddPictures(HudAtlasArt.AddTo);
         UIAtlas.AddPictures(MenuAtlasArt.AddTo);
+        UIAtlas.AddPictures(StoreAtlasArt.AddTo);
     }
 #pragma warning restore CA2255
 }

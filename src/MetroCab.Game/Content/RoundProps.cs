@@ -168,6 +168,9 @@ public static class RoundProps
         var arrow = new GameObject("DirectionArrow") { layer = IgnoreRaycastLayer };
         var r = AddVisual(arrow.transform, "arrow", Vector3.Zero, GuideArrowMesh, GuideMat);
         r.shadowCastingMode = ShadowCastingMode.Off;
+        // Nose down a little, so the chase camera behind and above the taxi sees its face rather than its edge.
+        r.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 26f * MathF.PI / 180f);
+        r.transform.localScale = new Vector3(1.3f, 1.3f, 1.3f);
         arrow.AddComponent<Controller_ArrowDirection>();
         return arrow;
     }
@@ -372,8 +375,8 @@ public static class RoundProps
     {
         var b = new MeshBuilder();
         var c = Color.white;
-        var edge = new Color(0.55f, 0.75f, 0.55f);
-        const float t = 0.07f;
+        var edge = new Color(0.16f, 0.42f, 0.16f);
+        const float t = 0.14f;
         b.AddBox(new Vector3(0f, 0f, -0.2f), new Vector3(0.24f, t, 0.6f), c);
         Vector3 l = new(-0.36f, 0f, 0.1f), r = new(0.36f, 0f, 0.1f), tip = new(0f, 0f, 0.55f);
         Vector3 up = new(0f, t * 0.5f, 0f);

@@ -269,14 +269,8 @@ public sealed class ScoreUI : Behaviour
     }
 }
 
-/// <summary>Asks the ad engine, when the game has one, to hide its banner (found through its class-level instance).</summary>
+/// <summary>Asks the ad engine to hide its banner (nothing when no ad engine runs).</summary>
 internal static class LeaderboardAdCalls
 {
-    public static void HideBanner()
-    {
-        var type = typeof(LeaderboardAdCalls).Assembly.GetType("MetroCab.Game.AdEngine");
-        var field = type?.GetField("_instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
-        var engine = field?.GetValue(null);
-        if (engine != null) type!.GetMethod("Hide_Ads", Type.EmptyTypes)?.Invoke(engine, null);
-    }
+    public static void HideBanner() => AdEngine._instance?.Hide_Ads();
 }

@@ -30,5 +30,6 @@ public static class GameScenes
         SceneManager.Register(MainMenu, MainMenuScene.Build);
         SceneManager.Register(Garage, GarageScene.Build);
         LeaderboardScenes.Register();
+        MonetizationObjects.RegisterScenes();
     }
 }

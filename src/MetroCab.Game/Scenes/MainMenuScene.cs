@@ -48,6 +48,7 @@ public static class MainMenuScene
         Sprite(back, "Background", "menu_backdrop", new Rect(-40f, -40f, UICanvas.Width + 80f, UICanvas.Height + 80f), 0);
 
         BuildMain(t, root, menu);
+        MainMenuMonetization.AddTo(t.Find("MainMenu")!);
         BuildAbout(t, root);
         BuildHelp(t, root);
         BuildAchievements(t, root);

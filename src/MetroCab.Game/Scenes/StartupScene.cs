@@ -51,7 +51,8 @@ public static class StartupScene
         if (GameObject.Find("NonDestructible") == null)
             new GameObject("NonDestructible").AddComponent<Controller_NonDestructible>();
         // "Engine" (velkora_engine, the rewarded-video caller), the ad prompts, "CrossPromotion" and the
-        // purchase bookkeeper are made here by their owner.
+        // purchase bookkeeper.
+        MonetizationObjects.Create();
         if (_engine == null || !_engine.IsAlive)
         {
             // The start-up engine is made switched off: it wakes (and moves on to the splash scene) when the

@@ -35,6 +35,20 @@ public static class GraphicsQualityPreference
         QualitySettings.SetQualityLevel(EffectsLevel(GraphicsQuality.level));
     }
 
+    /// <summary>Back to the renderer's pick (an "automatic" choice on a settings page): the stored level goes.</summary>
+    public static void Forget()
+    {
+        if (PlayerPrefs.HasKey(Key)) PlayerPrefs.DeleteKey(Key);
+        GraphicsQuality.ClearChoice();
+    }
+
+    /// <summary>Stops listening (tests start from a fresh engine quality and listener).</summary>
+    internal static void Detach()
+    {
+        GraphicsQuality.changed -= OnChanged;
+        _listening = false;
+    }
+
     static void OnChanged(QualityLevel level)
     {
         QualitySettings.SetQualityLevel(EffectsLevel(level));

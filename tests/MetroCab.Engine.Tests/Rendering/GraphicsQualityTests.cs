@@ -80,7 +80,7 @@ public sealed class GraphicsQualityTests : IDisposable
         float Detail(QualityLevel l) { GraphicsQuality.level = l; return GraphicsQuality.detailDistanceScale; }
         Assert.True(Scale(QualityLevel.Low) < Scale(QualityLevel.Medium) && Scale(QualityLevel.Medium) < Scale(QualityLevel.High));
         Assert.Equal(1f, Scale(QualityLevel.High));
-        Assert.True(Detail(QualityLevel.Low) < Detail(QualityLevel.Medium));
+        Assert.True(Detail(QualityLevel.Low) <= Detail(QualityLevel.Medium));
         Assert.True(float.IsPositiveInfinity(Detail(QualityLevel.High)));
         GraphicsQuality.level = QualityLevel.Low;
         Assert.False(GraphicsQuality.shadows);
@@ -94,8 +94,8 @@ public sealed class GraphicsQualityTests : IDisposable
     // detail distance, distance from the camera, level → drawn
     [InlineData(100f, 99f, QualityLevel.Low, true)]
     [InlineData(100f, 101f, QualityLevel.Low, false)]
-    [InlineData(100f, 149f, QualityLevel.Medium, true)]
-    [InlineData(100f, 151f, QualityLevel.Medium, false)]
+    [InlineData(100f, 99f, QualityLevel.Medium, true)]
+    [InlineData(100f, 101f, QualityLevel.Medium, false)]
     [InlineData(100f, 5000f, QualityLevel.High, true)]
     [InlineData(0f, 5000f, QualityLevel.Low, true)]          // no detail distance: always drawn
     public void Small_things_stop_being_drawn_at_their_detail_distance_below_high(float detail, float distance, QualityLevel level, bool drawn)

@@ -221,14 +221,16 @@ public sealed class GarageTests : IDisposable
     }
 
     [Fact]
-    public void More_coins_and_the_video_button_are_harmless_without_the_store_and_the_ad_caller()
+    public void The_video_button_is_harmless_without_an_ad_server_and_more_coins_opens_the_store()
     {
         Open();
         _g.SetBuyPrompt(10);
-        Press("Clicked_MoreCoins");
         Press("VideoAd_btn");
         GameFixture.Frames(2);
         Assert.Equal(GameScenes.Garage, SceneManager.GetActiveScene().name);
+        Press("Clicked_MoreCoins");
+        GameFixture.Frames(2);
+        Assert.Equal(StoreScene.SceneName, SceneManager.GetActiveScene().name);
         Assert.Empty(MenuRig.Errors());
     }
 }

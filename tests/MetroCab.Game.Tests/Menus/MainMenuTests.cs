@@ -193,7 +193,7 @@ public sealed class MainMenuTests : IDisposable
         if (signedIn) PlayerPrefs.SetString(MainPanelActivity.PlayerNameKey, "Ada");
         NativeBridge.ClearLog();
         Play("click 535 604\nwait 0.1\n");
-        Assert.Equal(calls, NativeBridge.MethodsCalled());
+        Assert.Equal(calls, NativeCalls.MethodsWithoutAds());
         Assert.Equal(!signedIn, MainPanelActivity.SignInOpen);
         if (signedIn)
         {

@@ -27,7 +27,7 @@ public class MenuFlowTests
         Assert.Equal(GameScenes.MainMenu, MenuRig.Scene);
         Assert.True(PlayerPrefs.HasKey("FirstTimeEntry") && PlayerPrefs.HasKey("PrivacyPolicy"));
         Assert.True(MenuRig.Shown("UI Root/DailyBonus"));
-        Assert.Equal(new[] { "setBuildForGplay", "set_AppId", "isLogin", "onSignInButtonClicked", "hideSplashView" }, NativeBridge.MethodsCalled());
+        Assert.Equal(new[] { "setBuildForGplay", "set_AppId", "isLogin", "onSignInButtonClicked", "hideSplashView" }, NativeCalls.MethodsWithoutAds());
 
         // Collect the bonus with its button, then the player's earnings so far make the upgrade affordable.
         int bonus = GameObject.Find("Daily_Bonus")!.GetComponent<Daily_Bonus_Controller>()!.bonusCoin;

@@ -24,7 +24,7 @@ public class StartupGateTests
         Accepted();
         if (signedIn) PlayerPrefs.SetString(MainPanelActivity.PlayerNameKey, "Ada");
         f.Boot();
-        Assert.Equal(first, NativeBridge.MethodsCalled());
+        Assert.Equal(first, NativeCalls.MethodsWithoutAds());
         Assert.Equal("1", MainPanelActivity.ctx!.BuildChannel);
         Assert.Equal(MenuSettings.AppId, MainPanelActivity.ctx.GameId);
         Assert.Equal(signedIn, !MainPanelActivity.SignInOpen);
@@ -34,7 +34,7 @@ public class StartupGateTests
         Assert.True(MainPanelActivity.ctx.SplashShowing);
         GameFixture.Frames(10);
         GameFixture.Frames(300);
-        Assert.Equal(first.Append("hideSplashView"), NativeBridge.MethodsCalled());
+        Assert.Equal(first.Append("hideSplashView"), NativeCalls.MethodsWithoutAds());
         Assert.False(MainPanelActivity.ctx.SplashShowing);
     }
 
@@ -48,7 +48,7 @@ public class StartupGateTests
         MainPanelActivity.ctx = null;
         GameFixture.Frames(5);
         // Each step stops at its failing call: no sign-in query after the failed id.
-        Assert.Equal(new[] { new NativeCall("setBuildForGplay", "1", true), new NativeCall("set_AppId", MenuSettings.AppId, true) }, NativeBridge.CallLog);
+        Assert.Equal(new[] { new NativeCall("setBuildForGplay", "1", true), new NativeCall("set_AppId", MenuSettings.AppId, true) }, NativeCalls.WithoutAds());
         Assert.Contains(Debug.Recent, e => e.Level == LogLevel.Error && e.Text.Contains("orbisoft_engine.Awake") && e.Text.Contains("ctx"));
         // The privacy gate moves on to the splash scene itself, and the game carries on to the menu.
         GameFixture.Frames(5);
@@ -129,7 +129,7 @@ public class StartupGateTests
         Assert.Equal(1, PlayerPrefs.GetInt("FirstTimeEntry"));
         GameFixture.Frames(1);
         Assert.Equal(GameScenes.Splash, SceneManager.GetActiveScene().name);
-        Assert.Equal("setBuildForGplay", NativeBridge.MethodsCalled()[0]);
+        Assert.Equal("setBuildForGplay", NativeCalls.MethodsWithoutAds()[0]);
     }
 
     [Fact]
@@ -185,6 +185,6 @@ public class StartupGateTests
         foreach (var name in new[] { "Controller_StaticValues", Controller_AchieManager.ObjectName, MainPanelActivity.ObjectName, "NonDestructible", "Rate_Us" })
             Assert.NotNull(GameObject.Find(name));
         Assert.False(MainPanelActivity.ctx!.SplashShowing);
-        Assert.Empty(NativeBridge.CallLog);
+        Assert.Empty(NativeCalls.WithoutAds());
     }
 }

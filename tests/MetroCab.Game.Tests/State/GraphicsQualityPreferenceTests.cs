@@ -12,13 +12,13 @@ public sealed class GraphicsQualityPreferenceTests : IDisposable
     public GraphicsQualityPreferenceTests()
     {
         GraphicsQuality.Reset();
-        // A fresh listener for this test's preferences (the event was cleared above).
-        typeof(GraphicsQualityPreference).GetField("_listening", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, false);
+        GraphicsQualityPreference.Detach();
     }
 
     public void Dispose()
     {
         GraphicsQuality.Reset();
+        GraphicsQualityPreference.Detach();
         QualitySettings.SetQualityLevel(3);
         _game.Dispose();
     }
@@ -38,10 +38,16 @@ public sealed class GraphicsQualityPreferenceTests : IDisposable
 
         // The next run on the same software renderer starts at the stored choice.
         GraphicsQuality.Reset();
-        typeof(GraphicsQualityPreference).GetField("_listening", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, false);
+        GraphicsQualityPreference.Detach();
         GraphicsQuality.SetRenderer(software: true);
         GraphicsQualityPreference.Load();
         Assert.Equal(QualityLevel.High, GraphicsQuality.level);
+
+        // "Automatic" again: nothing stored, the renderer decides.
+        GraphicsQualityPreference.Forget();
+        Assert.False(PlayerPrefs.HasKey(GraphicsQualityPreference.Key));
+        Assert.Equal(QualityLevel.Low, GraphicsQuality.level);
+        Assert.False(GraphicsQuality.isChosen);
     }
 
     [Theory]

@@ -443,7 +443,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         int res = RenderSettings.shadowResolution;
         // Drawing on the CPU, every texel of the map is cleared and filled by the processor: keep it smaller.
-        if (_software) res = Math.Min(res, SoftwareShadowResolution);
+        if (_software) res = Math.Min(res, GraphicsQuality.level == QualityLevel.High ? SoftwareShadowResolution : SoftwareMediumShadowResolution);
         EnsureShadowMap(res);
         if (_shadowFbo == 0) return;
         _softShadows = sun.shadows == LightShadows.Soft && !_software && !_vertexLit;
@@ -548,7 +548,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     float _shadowTexelWorld;
     bool _softShadows;
-    const int SoftwareShadowResolution = 1024;
+    const int SoftwareShadowResolution = 1024, SoftwareMediumShadowResolution = 768;
     const float SoftwareShadowDistance = 45f;
     readonly bool _software;
     bool _vertexLit;
