@@ -84,6 +84,7 @@ public class StartupGateTests
         StartupScene.CreatePersistentObjects();
         var a = MainPanelActivity.ctx!;
         Assert.True(a.BannerHidden);
+        int first = NativeBridge.CallLog.Count; // the start-up's own calls come before
         NativeBridge.Call("IntializeIntertital");
         NativeBridge.Call("hideAds", true);
         NativeBridge.Call("setAdLayout", 1, 0);
@@ -92,8 +93,8 @@ public class StartupGateTests
         NativeBridge.Call("loadInterstital", true);
         Assert.True(a.InterstitialsPrepared);
         Assert.Equal((false, 1, 2, true), (a.BannerHidden, a.BannerPosition, a.InterstitialLoads, a.LastInterstitialFlag));
-        Assert.Equal("setAdLayout", NativeBridge.CallLog[2].Method);
-        Assert.Equal("1, 0", NativeBridge.CallLog[2].Arguments);
+        Assert.Equal("setAdLayout", NativeBridge.CallLog[first + 2].Method);
+        Assert.Equal("1, 0", NativeBridge.CallLog[first + 2].Arguments);
         Assert.Throws<MissingMethodException>(() => NativeBridge.Call("noSuchCall"));
         Assert.True(NativeBridge.CallLog[^1].Failed);
     }
