@@ -120,13 +120,41 @@ public sealed partial class PhysicsWorld
         return p;
     }
 
+    // A body's contacts, in the order of their shape ids: the engine keeps them in a hash set, whose order is no
+    // part of the world's state, and the order decides the order of the callbacks and of a pair's points.
+    Arbiter[] _arbiters = new Arbiter[16];
+
+    int SortedContacts(RigidBody body)
+    {
+        int n = 0;
+        foreach (var arb in body.Contacts)
+        {
+            if (n == _arbiters.Length) Array.Resize(ref _arbiters, n * 2);
+            _arbiters[n++] = arb;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            var a = _arbiters[i];
+            var key = a.Handle.Data.Key;
+            int j = i - 1;
+            while (j >= 0 && Before(key, _arbiters[j].Handle.Data.Key)) { _arbiters[j + 1] = _arbiters[j]; j--; }
+            _arbiters[j + 1] = a;
+        }
+        return n;
+    }
+
+    static bool Before(ArbiterKey x, ArbiterKey y) => x.Key1 < y.Key1 || (x.Key1 == y.Key1 && x.Key2 < y.Key2);
+
     void CollectContacts()
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i]._body!;
-            foreach (var arb in body.Contacts)
+            int count = SortedContacts(body);
+            for (int ai = 0; ai < count; ai++)
             {
+                var arb = _arbiters[ai];
+                _arbiters[ai] = null!;
                 RigidBody b1 = arb.Body1, b2 = arb.Body2;
                 RigidBody other = ReferenceEquals(b1, body) ? b2 : b1;
                 // An arbiter between two of our bodies is seen from both; take it once.

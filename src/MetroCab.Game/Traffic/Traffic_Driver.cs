@@ -5,8 +5,10 @@ using MetroCab.Engine;
 namespace MetroCab.Game;
 
 /// <summary>A traffic car: driven straight along a closed loop of waypoints at constant speed, turning smoothly
-/// toward the next one, and holding still while another car (layer "CAR", and the player's taxi when asked) is
-/// right in front of it. It runs late in every frame in every game state; nothing else calls it.</summary>
+/// toward the next one, and holding still while another car (layer "CAR") is right in front of it. When asked
+/// it also minds the player's taxi: it keeps a long gap while the taxi is in its lane ahead, and after a few
+/// seconds held drives round it in another lane where the road allows, then goes back to its own. It runs late in
+/// every frame in every game state; nothing else calls it.</summary>
 public sealed class Traffic_Driver : Behaviour
 {
     /// <summary>Waypoints of the loop, in driving order.</summary>

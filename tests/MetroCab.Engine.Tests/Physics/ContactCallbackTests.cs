@@ -288,4 +288,39 @@ public class ContactCallbackTests
         Assert.Equal(2, log.Count("enter Floor"));
         Assert.Equal("stay Floor", log.Log[^1]);
     }
+
+    /// <summary>Records, in one list shared by every box, each collision begin as it is delivered.</summary>
+    sealed class Order : Behaviour
+    {
+        public List<string> Shared = null!;
+        protected internal override void OnCollisionEnter(Collision c) => Shared.Add(name + ">" + c.gameObject.name + ":" + c.contactCount);
+    }
+
+    static (List<string> order, List<Vector3> places) Pile()
+    {
+        Fresh();
+        Floor();
+        var order = new List<string>();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 16; i++)
+        {
+            var rb = Box("b" + i, new Vector3((i % 4) * 0.9f - 1.3f, 0.6f + (i / 4) * 1.05f, (i % 3) * 0.3f), 1f + i % 3);
+            rb.gameObject.AddComponent<Order>().Shared = order;
+            bodies.Add(rb);
+        }
+        Steps(150);
+        var places = new List<Vector3>();
+        foreach (var rb in bodies) places.Add(rb.transform.position);
+        return (order, places);
+    }
+
+    [Fact]
+    public void The_same_scene_twice_gives_the_same_callbacks_in_the_same_order_and_the_same_poses()
+    {
+        var (order1, places1) = Pile();
+        var (order2, places2) = Pile();
+        Assert.True(order1.Count > 16, "the pile came together");
+        Assert.Equal(order1, order2);
+        Assert.Equal(places1, places2);
+    }
 }
