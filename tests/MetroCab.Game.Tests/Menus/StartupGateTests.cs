@@ -82,7 +82,6 @@ public class StartupGateTests
     {
         using var f = new GameFixture();
         StartupScene.CreatePersistentObjects();
-        NativeBridge.ClearLog(); // the ad engine's own call at its creation aside
         var a = MainPanelActivity.ctx!;
         Assert.True(a.BannerHidden);
         int first = NativeBridge.CallLog.Count; // the start-up's own calls come before
