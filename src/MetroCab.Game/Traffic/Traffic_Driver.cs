@@ -210,7 +210,9 @@ public sealed class Traffic_Driver : Behaviour
             return InLane(box, nose, forward, right, 0f, radius + ProbeDistance, PassingHalfWidth);
         }
 
-        if (!InLane(box, nose, forward, right, 0f, taxiGap, radius))
+        // Where a switched-on customer point lies just ahead, hold short of it rather than inside it.
+        float reach = TaxiGap.Reach(nose, forward, right, taxiGap, radius, 2f * halfLength);
+        if (!InLane(box, nose, forward, right, 0f, reach, radius))
         {
             _heldByTaxiFor = 0f;
             return false;
@@ -297,23 +299,7 @@ public sealed class Traffic_Driver : Behaviour
         _shiftTarget = 0f;
     }
 
-    static BoxCollider? FindTaxiBox()
-    {
-        // A plain scan by name: looking up by path would allocate on every try while there is no taxi.
-        GameObject? taxi = null;
-        var all = Runtime.Current.AllObjects;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var go = all[i];
-            if (go.activeInHierarchy && go.IsAlive && go.name == TaxiName) { taxi = go; break; }
-        }
-        if (taxi == null) return null;
-        // The longest box is the body's lower shell.
-        BoxCollider? best = null;
-        foreach (var b in taxi.GetComponentsInChildren<BoxCollider>())
-            if (!b.isTrigger && (best == null || b.size.Z > best.size.Z)) best = b;
-        return best;
-    }
+    static BoxCollider? FindTaxiBox() => TaxiGap.FindTaxiBox();
 
     /// <summary>Cars that hold each other (crossing paths at a junction, each seeing the other within its
     /// probe) would wait for ever. When the chain of cars this one waits on leads back to it, the car that
