@@ -77,6 +77,21 @@ public static class TaxiGap
         return reach;
     }
 
+    /// <summary>Whether a car at 'centre' (half its length along the heading, halfWidth across) overlaps a
+    /// switched-on point's volume.</summary>
+    public static bool InsidePoint(Vector3 centre, Vector3 forward, Vector3 right, float halfLength, float halfWidth)
+    {
+        var points = _points;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            if (p == null || !p.IsAlive || !p.isActiveAndEnabled) continue;
+            Project(p, centre, forward, right, out float along, out float extAlong, out float side, out float extSide);
+            if (MathF.Abs(along) - extAlong < halfLength && MathF.Abs(side) - extSide < halfWidth) return true;
+        }
+        return false;
+    }
+
     /// <summary>Whether the taxi's box reaches into the lane (halfWidth either side of the car's line) between
     /// 'behind' metres behind the nose and 'reach' ahead of it.</summary>
     public static bool InLane(Collider box, Vector3 nose, Vector3 forward, Vector3 right, float offset, float reach,

@@ -218,6 +218,10 @@ public sealed class Traffic_Driver : Behaviour
             return false;
         }
         _heldByTaxiFor += dt;
+        // Caught inside a customer point (the taxi came up after the car was in it): go round at once rather
+        // than stand in the taxi's stopping place.
+        if (_heldByTaxiFor < passAfter - 1f && TaxiGap.InsidePoint(pos, forward, right, halfLength, 1f))
+            _heldByTaxiFor = passAfter;
         if (_heldByTaxiFor >= passAfter && !TryStartPass(box, pos, nose, forward, right))
             _heldByTaxiFor = passAfter - 1f;   // no room now: look again in a second
         return !_passing;

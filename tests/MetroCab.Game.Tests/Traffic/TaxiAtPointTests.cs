@@ -126,4 +126,29 @@ public class TaxiAtPointTests : IDisposable
             "the car is waiting for the taxi");
         Assert.True(NoseZ(follower, who) < entry, $"its nose is at {NoseZ(follower, who):0.0}, the point starts at {entry:0.0}");
     }
+
+    [Fact]
+    public void A_traffic_car_caught_inside_a_point_by_the_taxi_goes_round_at_once()
+    {
+        S.currentGameState = S.GAME_PLAY;
+        TrafficFixture.Floor();
+        var path = TrafficFixture.Straight("Street", 0f, 0f);
+        var pick = RoundProps.MakePickUpPoint(1004, new Vector3(0f, 0f, 50f), 0f, new Vector3(4f, 0f, 50f), 0);
+        var car = TrafficFixture.Car("Follower", path, new Vector3(0f, 0f, 48f), 0f, target: 5);
+        // The taxi comes the other way along the kerb lane and stops just ahead of it.
+        var taxi = TaxiTemplate.BuildOnGround(new Vector3(0.5f, 0f, 62f), 180f);
+        int crashes = S.totalCrash;
+
+        bool passed = false;
+        for (int f = 0; f < 60 && !passed; f++)
+        {
+            GameFixture.Frames(1);
+            passed = car.isPassing;
+        }
+        Assert.True(passed, "the car started round the taxi within a second");
+        TrafficFixture.Seconds(8f);
+        Assert.True(car.transform.position.Z > 70f, $"and got past, to {car.transform.position.Z:0.0}");
+        Assert.Equal(crashes, S.totalCrash);
+        Assert.True(pick.activeSelf);
+    }
 }
