@@ -12,8 +12,6 @@ public static class PromoPictures
 {
     static Texture2D[]? _builtIn;
 
-    public static readonly string[] Titles = { "HARBOUR", "BUS CITY", "COURIER", "MORE" };
-
     public static Texture2D[] BuiltIn() => _builtIn ??= new[]
     {
         Paint(p => Tile(p, Hex("#1D5EB3"), Hex("#3A97F0"), 0)),
@@ -61,8 +59,6 @@ public static class PromoPictures
                 for (int i = 0; i < 4; i++) p.Fill(RoundRect(24 + (i % 2) * 28, 16 + (i / 2) * 28, 24, 24, 5), i == 0 ? Red : i == 1 ? Blue : i == 2 ? Green : White);
                 break;
         }
-        var text = StrokeFont.Centered(Titles[kind], 50, 88, 9, 2.2f, out var b);
-        p.Fill(text, light, b);
         p.Stroke(box, 2f, A(dark, 0.8f));
     }
 }

@@ -27,12 +27,16 @@ public static class PromoArt
         for (int x = 20; x < PictureWidth; x += 90) c.Rect(x, 322, 50, 6, 0xC0FFFFFF);
         c.Circle(680, 80, 46, 0x60FFFFFF);
         Emblem(c, g, 170, 170, 110);
-        c.Text(g.Title.ToUpperInvariant(), 520, 150, 6, 0xFFFFFFFF);
-        c.Text(g.Tagline.ToUpperInvariant(), 520, 215, 3, 0xE0FFFFFF);
-        c.RoundRect(420, 250, 200, 34, 10, 0xFF43C463);
-        c.Text("PLAY FREE", 520, 267, 3, 0xFFFFFFFF);
+        // Titles shrink to fit the 480 pixels right of the emblem.
+        string title = g.Title.ToUpperInvariant(), tagline = g.Tagline.ToUpperInvariant();
+        c.Text(title, 540, 150, Fit(title, 480, 6), 0xFFFFFFFF);
+        c.Text(tagline, 540, 215, Fit(tagline, 480, 3), 0xE0FFFFFF);
+        c.RoundRect(440, 250, 200, 34, 10, 0xFF43C463);
+        c.Text("PLAY FREE", 540, 267, 3, 0xFFFFFFFF);
         return c.Png();
     }
+
+    static int Fit(string text, int width, int largest) => Math.Clamp(width / Math.Max(1, text.Length * 6), 1, largest);
 
     static string Short(string title)
     {

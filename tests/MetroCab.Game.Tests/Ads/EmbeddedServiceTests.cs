@@ -127,6 +127,10 @@ public class EmbeddedServiceTests : IClassFixture<LoopbackServices>
         if (shown)
         {
             Assert.False(player!.current!.rewarded);
+            Assert.False(player.closeShown);
+            // Touching the picture opens the promoted game's page.
+            MonetizationRig.Click(HouseAdPlayer.ObjectName + "/HouseAd/Picture");
+            Assert.StartsWith(_services.On + "/links/friendlink.aspx?id=", rig.Opened.Single());
             MonetizationRig.Seconds(3.1f);
             Assert.True(player.closeShown);
             MonetizationRig.Click(HouseAdPlayer.ObjectName + "/HouseAd/Button_Close");
