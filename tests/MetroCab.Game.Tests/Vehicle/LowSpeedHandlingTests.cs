@@ -1,0 +1,129 @@
+using System;
+using System.Numerics;
+using MetroCab.Engine;
+using MetroCab.Game;
+using Xunit;
+using Xunit.Abstractions;
+using S = MetroCab.Game.Controller_StaticValues;
+
+namespace MetroCab.Game.Tests.Vehicle;
+
+/// <summary>The taxi at walking pace on the proving ground: backing across the kerb on full lock, getting back
+/// on its wheels after a roll, stopping on the brake without creeping off backwards, and turning tight.</summary>
+public sealed class LowSpeedHandlingTests
+{
+    readonly ITestOutputHelper _out;
+    public LowSpeedHandlingTests(ITestOutputHelper output) { _out = output; }
+
+    static float Up(Transform t) => Vector3.Dot(t.up, Vec.up);
+    static float Heading(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * Mathf.Rad2Deg;
+
+    /// <summary>A point of the proving ground's open area, well away from every feature.</summary>
+    static readonly Vector3 OpenArea = TestTrackScene.StartPosition + new Vector3(0f, 0f, 60f);
+
+    // Backing across the kerb ------------------------------------------------------------------------------
+
+    /// <summary>Reversed on full lock across the kerb's face or off its top, held at 5 to 10 mph: the taxi
+    /// stays on its wheels.</summary>
+    [Theory]
+    // heading (180: tail toward the kerb), steering, speed held, start: metres beyond the face (negative: short of it)
+    [InlineData(180f, -1, 6f, -4f)]
+    [InlineData(180f, 1, 9f, -4f)]
+    [InlineData(150f, -1, 7f, -4f)]
+    [InlineData(210f, 1, 10f, -4f)]
+    [InlineData(90f, 1, 7f, -1.2f)]   // alongside the face, the tail swinging up onto the kerb
+    [InlineData(270f, -1, 10f, -1f)]
+    [InlineData(0f, -1, 7f, 3f)]      // on top, backing off it on lock
+    [InlineData(90f, 1, 5f, 1f)]
+    public void Backed_across_the_kerb_on_full_lock_it_stays_upright(float heading, int steer, float mph, float start)
+    {
+        Vector3 at = TestTrackScene.KerbFace + new Vector3(0f, start > 0f ? TestTrackScene.KerbHeight : 0f, start);
+        using var rig = VehicleTestRig.OnTrack(at, Quat.Euler(0f, heading, 0f));
+        var t = rig.Car.transform;
+        VehicleTestRig.Run(1f);
+        float minUp = 1f, fastest = 0f;
+        for (int frame = 0; frame < 60 * 6; frame++)
+        {
+            VehicleTestRig.Pedals(false, rig.Mph < mph);
+            VehicleTestRig.Steer(steer);
+            GameFixture.Frames(1);
+            minUp = MathF.Min(minUp, Up(t));
+            fastest = MathF.Max(fastest, rig.Mph);
+        }
+        VehicleTestRig.Pedals(false, false);
+        VehicleTestRig.Steer(0);
+        _out.WriteLine($"lowest uprightness {minUp:F3}, fastest {fastest:F1} mph, gear {rig.Controller.currentGear}");
+        Assert.Equal(-1, rig.Controller.currentGear);
+        Assert.True(fastest > mph * 0.7f, $"only {fastest} mph backwards");
+        Assert.True(minUp > 0.9f, $"leaned to uprightness {minUp}");
+    }
+
+    // Back on its wheels -----------------------------------------------------------------------------------
+
+    /// <summary>On its side or roof, lying still: after two seconds it is set back on its wheels where it lay,
+    /// heading kept, and drops onto them and stands.</summary>
+    [Theory]
+    // roll, height the body is let go at
+    [InlineData(180f, 1.7f)] // on its roof
+    [InlineData(90f, 0.75f)] // on its side
+    [InlineData(-90f, 0.75f)]
+    public void Tipped_over_and_still_it_is_set_back_on_its_wheels_after_two_seconds(float roll, float height)
+    {
+        using var rig = VehicleTestRig.OnTrack(OpenArea, Quat.Euler(0f, 40f, 0f));
+        var t = rig.Car.transform;
+        VehicleTestRig.Run(0.5f);
+        t.SetPositionAndRotation(t.position + new Vector3(0f, height, 0f), Quat.Euler(0f, 40f, roll));
+        VehicleTestRig.Run(1.5f);
+        Assert.True(Up(t) < 0.3f, $"righted itself too soon: uprightness {Up(t)}");
+        Vector3 lay = t.position;
+
+        VehicleTestRig.Run(2f);
+        Assert.True(Up(t) > 0.99f, $"uprightness {Up(t)}");
+        Assert.InRange(Mathf.DeltaAngle(40f, Heading(t)), -3f, 3f);
+        Assert.True(new Vector2(t.position.X - lay.X, t.position.Z - lay.Z).Length() < 1f, $"moved from {lay} to {t.position}");
+        VehicleTestRig.Run(1.5f);
+        Assert.True(Up(t) > 0.99f && rig.Mph < 0.5f, $"uprightness {Up(t)}, {rig.Mph} mph");
+        Assert.True(rig.Controller.AnyWheelGrounded, "not standing on its wheels");
+    }
+
+    [Fact]
+    public void Leaning_hard_on_two_wheels_it_is_left_alone()
+    {
+        using var rig = VehicleTestRig.OnTrack(OpenArea, Quaternion.Identity);
+        var t = rig.Car.transform;
+        var recovery = rig.Car.GetComponent<TaxiRecovery>()!;
+        VehicleTestRig.Run(0.5f);
+        // Leaning hard on two wheels is not tipped.
+        t.SetPositionAndRotation(t.position + new Vector3(0f, 0.3f, 0f), Quat.Euler(0f, 0f, 55f));
+        GameFixture.Frames(2);
+        Assert.Equal(0f, recovery.tippedFor);
+    }
+
+    /// <summary>R during play sets the taxi back on its wheels at once; while paused it does nothing.</summary>
+    [Theory]
+    [InlineData(S.GAME_PLAY, true)]
+    [InlineData(S.GAME_PAUSE, false)]
+    public void The_R_key_sets_the_taxi_on_its_wheels_at_once_during_play(byte state, bool righted)
+    {
+        using var rig = VehicleTestRig.OnTrack(OpenArea, Quat.Euler(0f, -70f, 0f));
+        var t = rig.Car.transform;
+        var keys = new TestPointer();
+        Input.SetSource(keys);
+        try
+        {
+            VehicleTestRig.Run(0.5f);
+            t.SetPositionAndRotation(t.position + new Vector3(0f, 0.9f, 0f), Quat.Euler(0f, -70f, 95f));
+            GameFixture.Frames(20);
+            S.currentGameState = state;
+            keys.Tap(TaxiRecovery.RightenKey);
+            GameFixture.Frames(2);
+            Assert.Equal(righted, Up(t) > 0.99f);
+            if (righted)
+            {
+                Assert.InRange(Mathf.DeltaAngle(-70f, Heading(t)), -3f, 3f);
+                Assert.True(rig.Body.velocity.Length() < 0.5f && rig.Body.angularVelocity.Length() < 0.5f);
+            }
+        }
+        finally { Input.SetSource(null); S.currentGameState = S.GAME_PLAY; }
+    }
+}
