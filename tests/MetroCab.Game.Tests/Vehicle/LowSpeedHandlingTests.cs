@@ -126,4 +126,70 @@ public sealed class LowSpeedHandlingTests
         }
         finally { Input.SetSource(null); S.currentGameState = S.GAME_PLAY; }
     }
+
+    // Stopping on the brake -------------------------------------------------------------------------------
+
+    static void DriveStraightAt(VehicleTestRig rig, float mph)
+    {
+        for (int frame = 0; frame < 60 * 15 && rig.Mph < mph; frame++)
+        {
+            VehicleTestRig.Pedals(true, false);
+            GameFixture.Frames(1);
+        }
+        VehicleTestRig.Pedals(false, false);
+        Assert.True(rig.Mph >= mph, $"reached only {rig.Mph} mph");
+    }
+
+    /// <summary>Down held from 15 mph brings the taxi to a stop and keeps it there; held on well past the stop
+    /// it backs off in the end.</summary>
+    [Fact]
+    public void Braking_to_a_stop_with_Down_held_it_stays_stopped()
+    {
+        using var rig = VehicleTestRig.OnTrack(TestTrackScene.StartPosition, Quaternion.Identity);
+        VehicleTestRig.Run(1.6f);
+        DriveStraightAt(rig, 15f);
+        float stoppedAt = float.NaN, fastestAfter = 0f, t = 0f;
+        VehicleTestRig.Pedals(false, true);
+        for (; t < 3f; t += VehicleTestRig.Frame)
+        {
+            GameFixture.Frames(1);
+            if (float.IsNaN(stoppedAt) && rig.Mph < 0.5f) stoppedAt = t;
+            // The second after the stop.
+            if (!float.IsNaN(stoppedAt) && t - stoppedAt <= 1f) fastestAfter = MathF.Max(fastestAfter, rig.Mph);
+        }
+        _out.WriteLine($"stopped {stoppedAt:F2} s after Down; fastest in the second after: {fastestAfter:F2} mph");
+        Assert.False(float.IsNaN(stoppedAt), $"still at {rig.Mph} mph after 3 s of braking");
+        Assert.True(stoppedAt < 2f, $"stopping took {stoppedAt} s");
+        Assert.True(fastestAfter < 0.5f, $"crept to {fastestAfter} mph after stopping");
+
+        // Still held: in the end it goes into reverse and backs off.
+        VehicleTestRig.Run(2.5f);
+        float backward = -Vector3.Dot(rig.Body.velocity, rig.Car.transform.forward) * CarAI_New.SpeedFactor;
+        Assert.Equal(-1, rig.Controller.currentGear);
+        Assert.True(backward > 2f, $"{backward} mph backwards");
+    }
+
+    /// <summary>At the stop, Down let go and pressed again reverses without the hold delay; pressed while
+    /// rolling forward it does not reverse until stopped.</summary>
+    [Fact]
+    public void Down_pressed_again_at_the_stop_reverses_at_once()
+    {
+        using var rig = VehicleTestRig.OnTrack(TestTrackScene.StartPosition, Quaternion.Identity);
+        var car = rig.Controller;
+        VehicleTestRig.Run(1.6f);
+        DriveStraightAt(rig, 12f);
+        VehicleTestRig.Pedals(false, true);
+        for (int frame = 0; frame < 60 * 4 && rig.Mph >= 0.5f; frame++)
+        {
+            GameFixture.Frames(1);
+            Assert.True(car.currentGear >= 1 || rig.Mph < 0.5f, $"reverse at {rig.Mph} mph while braking");
+        }
+        Assert.True(car.reverseLocked, "reverse not held off at the stop");
+        VehicleTestRig.Pedals(false, false);
+        GameFixture.Frames(6);
+        VehicleTestRig.Pedals(false, true);
+        GameFixture.Frames(6);
+        Assert.False(car.reverseLocked);
+        Assert.Equal(-1, car.currentGear);
+    }
 }
