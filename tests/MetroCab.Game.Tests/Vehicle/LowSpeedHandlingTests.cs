@@ -192,4 +192,80 @@ public sealed class LowSpeedHandlingTests
         Assert.False(car.reverseLocked);
         Assert.Equal(-1, car.currentGear);
     }
+
+    // Turning ----------------------------------------------------------------------------------------------
+
+    /// <summary>At junction speed, Left held swings the taxi through a right angle in about its own length
+    /// and a half of travel, as a street corner needs.</summary>
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void At_10_mph_a_held_key_turns_a_right_angle_within_12_m(int steer)
+    {
+        using var rig = VehicleTestRig.OnTrack(OpenArea, Quaternion.Identity);
+        var t = rig.Car.transform;
+        VehicleTestRig.Run(1.6f);
+        DriveStraightAt(rig, 10f);
+        float start = Heading(t), turned = 0f, last = start, travelled = 0f;
+        Vector3 p = t.position;
+        for (int frame = 0; frame < 60 * 10 && MathF.Abs(turned) < 90f; frame++)
+        {
+            VehicleTestRig.Pedals(rig.Mph < 10f, false);
+            VehicleTestRig.Steer(steer);
+            GameFixture.Frames(1);
+            float h = Heading(t);
+            turned += Mathf.DeltaAngle(last, h);
+            last = h;
+            travelled += Vector3.Distance(p, t.position);
+            p = t.position;
+        }
+        VehicleTestRig.Steer(0);
+        _out.WriteLine($"turned {turned:F0}° in {travelled:F1} m at {rig.Mph:F1} mph");
+        Assert.True(MathF.Abs(turned) >= 90f, $"only {turned}°");
+        Assert.Equal(steer, MathF.Sign(turned));
+        Assert.True(travelled <= 12f, $"{travelled} m for a right angle");
+    }
+
+    /// <summary>At 25 mph a half-second tap on a steering key changes the heading by a lane-change-to-a-bend
+    /// amount, not a spin.</summary>
+    [Fact]
+    public void At_25_mph_a_half_second_tap_turns_20_to_35_degrees()
+    {
+        using var rig = VehicleTestRig.OnTrack(TestTrackScene.StartPosition, Quaternion.Identity);
+        var t = rig.Car.transform;
+        VehicleTestRig.Run(1.6f);
+        DriveStraightAt(rig, 25f);
+        float turned = 0f, last = Heading(t);
+        for (int frame = 0; frame < 60 * 3; frame++)
+        {
+            VehicleTestRig.Pedals(rig.Mph < 25f, false);
+            VehicleTestRig.Steer(frame < 30 ? -1 : 0);
+            GameFixture.Frames(1);
+            float h = Heading(t);
+            turned += Mathf.DeltaAngle(last, h);
+            last = h;
+        }
+        _out.WriteLine($"a 0.5 s tap at 25 mph turned {turned:F0}°, now {rig.Mph:F1} mph");
+        Assert.InRange(-turned, 20f, 35f);
+    }
+
+    /// <summary>Standing on the pavement, Up drives the taxi off along it.</summary>
+    [Theory]
+    [InlineData(0f, 2f)]    // all four wheels on the pavement
+    [InlineData(0f, 0.6f)]  // front wheels up, rear wheels against the face
+    [InlineData(90f, 1.5f)] // along the kerb, one side up
+    public void Up_from_rest_on_the_pavement_moves_the_taxi(float heading, float beyondFace)
+    {
+        Vector3 at = TestTrackScene.KerbFace + new Vector3(0f, TestTrackScene.KerbHeight, beyondFace);
+        using var rig = VehicleTestRig.OnTrack(at, Quat.Euler(0f, heading, 0f));
+        var t = rig.Car.transform;
+        VehicleTestRig.Run(1.6f);
+        Vector3 from = t.position;
+        VehicleTestRig.Pedals(true, false);
+        VehicleTestRig.Run(2f);
+        VehicleTestRig.Pedals(false, false);
+        float moved = Vector3.Distance(from, t.position);
+        _out.WriteLine($"moved {moved:F1} m in 2 s, {rig.Mph:F1} mph");
+        Assert.True(moved > 3f, $"moved {moved} m");
+    }
 }
