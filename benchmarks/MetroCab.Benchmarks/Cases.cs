@@ -47,6 +47,10 @@ public static class Cases
         Input.SetSource(ScriptedInput.Parse("down Up\ndown Right\nwait 100000\n"));
         BootInto(GameScenes.TestTrack);
         S.currentGameState = S.GAME_PLAY;
+        // The circle settles over the first half minute: the slide grows from a wheel now and then to two
+        // wheels on every frame, so their rings of marks (seven seconds each) fill until about 26 s. The
+        // measured frames start at 30 s, in the steady circle.
+        for (int i = 0; i < 1500; i++) Runtime.Current.Tick(1f / 60f);
     }
 
     // The round scene straight into play, the taxi driving off with the throttle held.

@@ -19,6 +19,11 @@ public sealed class Options
     public bool Help;
     public bool Stats;
     public MetroCab.Engine.QualityLevel? Quality;
+    /// <summary>The date and time the run starts at (--date), instead of the wall clock.</summary>
+    public DateTime? Date;
+
+    /// <summary>How --date and a recording's clock line are written.</summary>
+    public static readonly string[] DateFormats = { "yyyy-MM-dd", "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss" };
 
     public const string Usage =
         "usage: MetroCab.Desktop [options]\n" +
@@ -27,6 +32,7 @@ public sealed class Options
         "  --scene NAME        make the persistent objects, then go straight to scene NAME\n" +
         "  --headless          no window and no sound; each frame is 1/60 s of game time\n" +
         "  --seed N            seed the random generator so a run repeats\n" +
+        "  --date DATE         start the run's clock at DATE (YYYY-MM-DD or YYYY-MM-DDTHH:MM[:SS]) instead of now\n" +
         "  --data-dir DIR      keep stored preferences in DIR (also METROCAB_DATA_DIR)\n" +
         "  --input FILE        scripted input: wait S, down KEY, up KEY, key KEY, click X Y,\n" +
         "                      drag X1 Y1 X2 Y2, type TEXT\n" +
@@ -62,6 +68,14 @@ public sealed class Options
                 case "--scene": o.Scene = Value(); break;
                 case "--headless": o.Headless = true; break;
                 case "--seed": o.Seed = IntValue(); break;
+                case "--date":
+                {
+                    string v = Value();
+                    if (!DateTime.TryParseExact(v, DateFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+                        throw new ArgumentException($"option --date needs YYYY-MM-DD or YYYY-MM-DDTHH:MM[:SS], not '{(v.Length > 32 ? v[..32] + "…" : v)}'");
+                    o.Date = d;
+                    break;
+                }
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--input": o.InputFile = Value(); break;
                 case "--telemetry": o.TelemetryFile = Value(); break;

@@ -66,6 +66,10 @@ public static class Program
         using var services = EmbeddedServices.Configure(args, scratch?.Path ?? dataDir);
         int seed = replay?.Seed ?? o.Seed ?? Environment.TickCount;
         MetroCab.Engine.Random.InitState(seed);
+        // The run's clock: given (--date), recorded, or the wall clock; a recording keeps where it started so its
+        // replay sees the same dates (the daily bonus, the score boards) on any day.
+        DateTime? clock = replay?.Clock ?? o.Date ?? (o.RecordFile != null ? TrimToSeconds(DateTime.Now) : null);
+        Device.SetClock(clock);
         GameScenes.RegisterAll();
         // Paint the interface pictures now rather than on the first screen; in the window on a worker thread while
         // the window opens. A headless run does all its work on one thread, in frame order.
@@ -76,7 +80,7 @@ public static class Program
         if (o.Quality is QualityLevel quality) GraphicsQuality.Force(quality);
 
         using var telemetry = o.TelemetryFile != null ? new Telemetry(o.TelemetryFile, o.Headless && (replay == null || replay.HasHeadlessFrames) ? 60 : 0) : null;
-        using var recorder = o.RecordFile != null ? new ReplayRecorder(o.RecordFile, seed, scene, PlayerPrefs.Digest()) : null;
+        using var recorder = o.RecordFile != null ? new ReplayRecorder(o.RecordFile, seed, scene, PlayerPrefs.Digest(), clock!.Value) : null;
         using var signals = new ExitSignals();
         IInputSource Source(IInputSource devices)
         {
@@ -134,4 +138,6 @@ public static class Program
             if (!o.Headless) AudioSystem.Shutdown();
         }
     }
+
+    static DateTime TrimToSeconds(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, t.Kind);
 }

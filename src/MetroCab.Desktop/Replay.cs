@@ -33,8 +33,12 @@ public sealed class ReplayException : Exception
 public sealed class Replay
 {
     public const string Header = "metrocab-replay 1";
+    /// <summary>How the "clock" line writes the run's starting date and time.</summary>
+    public const string ClockFormat = "yyyy-MM-ddTHH:mm:ss";
 
     public int Seed;
+    /// <summary>The date and time the recorded run started at; null in recordings made before runs kept it.</summary>
+    public DateTime? Clock;
     public string? Scene;
     public string PrefsDigest = "";
     /// <summary>Frames the recording covers.</summary>
@@ -98,6 +102,8 @@ public sealed class Replay
                     case "seed" when w.Length == 2 && int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed):
                         r.Seed = seed; continue;
                     case "scene" when w.Length == 2: r.Scene = w[1]; continue;
+                    case "clock" when w.Length == 2 && DateTime.TryParseExact(w[1], ClockFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var clock):
+                        r.Clock = clock; continue;
                     case "prefs" when w.Length == 2: r.PrefsDigest = w[1]; continue;
                     case "end" when w.Length == 2 && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames):
                         r.Frames = frames; ended = true; continue;
@@ -176,11 +182,12 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
     IInputSource _inner = NullInputSource.Instance;
     float _lastDt = float.NaN;
 
-    public ReplayRecorder(string path, int seed, string? scene, string prefsDigest)
+    public ReplayRecorder(string path, int seed, string? scene, string prefsDigest, DateTime clock)
     {
         _out = new StreamWriter(path, false, new UTF8Encoding(false)) { NewLine = "\n", AutoFlush = false };
         _out.WriteLine(Replay.Header);
         _out.WriteLine("seed " + seed.ToString(CultureInfo.InvariantCulture));
+        _out.WriteLine("clock " + clock.ToString(Replay.ClockFormat, CultureInfo.InvariantCulture));
         if (scene != null) _out.WriteLine("scene " + scene);
         _out.WriteLine("prefs " + prefsDigest);
     }

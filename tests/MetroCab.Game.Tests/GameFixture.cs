@@ -44,7 +44,9 @@ public sealed class GameFixture : IDisposable
     {
         Runtime.Reset();
         Controller_StaticValues.ResetSharedState();
-        Daily_Bonus_Controller.Now = static () => DateTime.Now; // a test may have fixed the menu's clock
+        // A test may have fixed the menu's clock or the run's.
+        Device.SetClock(null);
+        Daily_Bonus_Controller.Now = static () => Device.now;
     }
 
     public void Dispose()

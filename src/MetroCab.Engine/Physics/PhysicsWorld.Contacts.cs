@@ -101,10 +101,7 @@ public sealed partial class PhysicsWorld
             p.idB = p.b._physId;
             p.trigger = trigger;
             p.active = false;
-            p.stamp = 0;
-            p.count = 0;
-            p.predictedCount = 0;
-            p.predictedStamp = 0;
+            p.stamp = p.count = p.predictedCount = p.predictedStamp = 0; // a pooled pair starts afresh
             p.apart = 0f;
             p.key = key;
             _pairs.Add(key, p);

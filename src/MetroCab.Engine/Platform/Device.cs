@@ -22,8 +22,14 @@ public static class Device
 
     public static string operatingSystem => RuntimeInformation.OSDescription + " (" + RuntimeInformation.OSArchitecture + ")";
 
-    /// <summary>Local date and time now.</summary>
-    public static DateTime now => DateTime.Now;
+    static DateTime? _clockStart;
+
+    /// <summary>Local date and time now: the wall clock, or, once a run's clock is set, that start plus the run's
+    /// own time, so a run that is given its date (or replays a recording) sees the same dates on any day.</summary>
+    public static DateTime now => _clockStart is DateTime start ? start + TimeSpan.FromSeconds(Time.realtimeSinceStartup) : DateTime.Now;
+
+    /// <summary>Sets the date and time at the start of the run (null: the wall clock).</summary>
+    public static void SetClock(DateTime? start) => _clockStart = start;
 
     /// <summary>The culture dates are written and read in. The game is built with invariant globalization, so this
     /// is the invariant culture ("MM/dd/yyyy HH:mm:ss"), the same on every install.</summary>

@@ -14,7 +14,7 @@ public sealed class Daily_Bonus_Controller : Behaviour
     public const int MinBonus = 200, MaxBonus = 500;
 
     /// <summary>The local clock (tests set it).</summary>
-    public static Func<DateTime> Now = () => DateTime.Now;
+    public static Func<DateTime> Now = () => Device.now;
 
     public DateTime installationDate;
     public DateTime currentDate;

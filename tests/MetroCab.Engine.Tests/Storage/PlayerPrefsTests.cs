@@ -338,8 +338,9 @@ public sealed class PlayerPrefsTests : IDisposable
     public void LeftoverTemporaryFileIsIgnoredAndRemoved(bool storeWasWritten)
     {
         if (storeWasWritten) PlayerPrefs.SetInt("a", 1);
-        // A write killed before its rename: a newer store, cut off.
-        string temp = Path.Combine(_folder.Directory, PlayerPrefs.FileName + ".4242.tmp");
+        // A write killed before its rename: a newer store, cut off, by a game that has ended (no process can have
+        // this id; a small one such as 4242 may belong to a live process on a busy machine, whose file is kept).
+        string temp = Path.Combine(_folder.Directory, PlayerPrefs.FileName + "." + int.MaxValue + ".tmp");
         File.WriteAllText(temp, "# x\nmetrocab-prefs 1\nint \"a\" 2\nstring \"b\" \"cut o");
         Debug.Clear();
 
