@@ -128,6 +128,7 @@ public static class RoundProps
         light.intensity = 1.6f;
         light.color = destination ? new Color(0.35f, 1f, 0.45f) : new Color(1f, 0.75f, 0.25f);
         beacon.AddComponent<Controller_Beacon>();
+        beacon.AddComponent<BeaconCameraFade>().column = r;
         return beacon;
     }
 
