@@ -138,6 +138,7 @@ public static class TaxiTemplate
 
         ai._cameras = BuildCameras(car.transform, modelOffset);
 
+        car.AddComponent<TaxiRecovery>();
         var script = car.AddComponent<CarControleScript>();
         script.spark = SparkPrefab;
         // Reach a little below the ground the taxi rests on, so the suspension working over bumps does not

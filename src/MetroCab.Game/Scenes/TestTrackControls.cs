@@ -31,7 +31,7 @@ public sealed class TestTrackControls : Behaviour, IDrivingControls
         else if (Input.GetKeyDown(KeyCode.Alpha3)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.RampApproachStart, 0f);
         else if (Input.GetKeyDown(KeyCode.Alpha4)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.WallApproachStart, 0f);
         else if (Input.GetKeyDown(KeyCode.Alpha5)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.ObstacleApproachStart, 0f);
-        else if (Input.GetKeyDown(KeyCode.R)) Righten(_car);
+        // R (setting the taxi back on its wheels) is the taxi's own, as in the round.
     }
 
     // The hold handlers: the same flags the round's buttons set. ---------------------------------------------
@@ -65,15 +65,5 @@ public sealed class TestTrackControls : Behaviour, IDrivingControls
     {
         Controller_StaticValues.isLeftPressed = false;
         if (!Controller_StaticValues.isRightPressed) Controller_StaticValues.isPressed = false;
-    }
-
-    /// <summary>Back on its wheels on the ground below, keeping its heading.</summary>
-    static void Righten(GameObject car)
-    {
-        Vector3 p = car.transform.position;
-        float heading = car.transform.eulerAngles.Y;
-        Vector3 ground = new(p.X, 0f, p.Z);
-        if (Physics.Raycast(p + new Vector3(0f, 30f, 0f), Vec.down, out RaycastHit hit, 60f, Physics.DefaultRaycastLayers)) ground = hit.point;
-        TestTrackScene.PlaceTaxi(car, ground, heading);
     }
 }

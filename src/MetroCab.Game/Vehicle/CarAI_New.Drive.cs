@@ -29,6 +29,20 @@ public sealed partial class CarAI_New
     internal float mediumRPM;
 
     internal bool changinGearsAuto;
+
+    /// <summary>Seconds Down has to be held at a standstill before the taxi backs off when pressed from rest.</summary>
+    public const float ReverseHoldDelay = 0.4f;
+    /// <summary>The same when Down was already held while the taxi braked to the stop: long enough that a
+    /// driver stopping on the brake stays stopped, yet holding on still backs up in the end.</summary>
+    public const float ReverseAfterBrakingDelay = 1.5f;
+    /// <summary>Below this (mph) the taxi counts as standing for the reverse hold.</summary>
+    public const float StandstillMph = 0.5f;
+    /// <summary>Down brakes and holds the taxi at the stop instead of backing it off, until it has been held
+    /// there for <see cref="reverseDelay"/> seconds.</summary>
+    internal bool reverseLocked;
+    internal float reverseDelay;
+    internal float heldAtStop;
+    bool _downWasHeld, _releasedAtStop;
     internal float timeAutoGear;
 
     internal float inclinationFactorForcesDown;
@@ -92,6 +106,7 @@ public sealed partial class CarAI_New
         {
             float target = Controller_StaticValues.isAccPressed ? 1f : Controller_StaticValues.isBrakePressed ? -1f : 0f;
             verticalInput = Mathf.MoveTowards(verticalInput, target, 3f * dt);
+            ReverseLock(Controller_StaticValues.isBrakePressed && !Controller_StaticValues.isAccPressed, dt);
         }
 
         switch (Controller_StaticValues.currentControl)
@@ -106,6 +121,34 @@ public sealed partial class CarAI_New
                 horizontalInput = SteerToward(horizontalInput, target, _vehicleSettings.improveControl.steerTurnRate * dt, 10f * dt);
                 break;
         }
+    }
+
+    /// <summary>Down at low speed is first a brake, then reverse. Pressed while rolling forward it brakes to the
+    /// stop and holds the taxi there for <see cref="ReverseAfterBrakingDelay"/>; pressed from rest it reverses
+    /// after <see cref="ReverseHoldDelay"/>; let go and pressed again at the stop it reverses at once.</summary>
+    void ReverseLock(bool down, float dt)
+    {
+        bool standing = KMh < StandstillMph;
+        if (down && !_downWasHeld)
+        {
+            if (standing && _releasedAtStop) reverseLocked = false;
+            else if (standing) { reverseLocked = true; reverseDelay = ReverseHoldDelay; }
+            else if (currentGear >= 0) { reverseLocked = true; reverseDelay = ReverseAfterBrakingDelay; }
+            else reverseLocked = false;
+            heldAtStop = 0f;
+        }
+        if (!down)
+        {
+            reverseLocked = false;
+            if (_downWasHeld) _releasedAtStop = standing;
+            if (!standing) _releasedAtStop = false;
+        }
+        if (reverseLocked && standing)
+        {
+            heldAtStop += dt;
+            if (heldAtStop >= reverseDelay) reverseLocked = false;
+        }
+        _downWasHeld = down;
     }
 
     /// <summary>Body down-force target and its smoothed value (pushed along the body's down axis every step).</summary>
@@ -157,7 +200,7 @@ public sealed partial class CarAI_New
         }
         if (m < -0.1f && MathF.Abs(v) < 0.1f) currentGear = -1;
         if (MathF.Abs(v) < 0.1f && m >= 0f && currentGear <= 1) currentGear = 1;
-        if (v < -0.2f && (KMh < 5f || m < -2f)) currentGear = -1;
+        if (v < -0.2f && ((KMh < 5f && !reverseLocked) || m < -2f)) currentGear = -1;
         if (v > 0.2f)
         {
             if (KMh < 5f) currentGear = 1;
