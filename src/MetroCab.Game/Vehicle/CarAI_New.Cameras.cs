@@ -45,6 +45,9 @@ public sealed class CameraSettingsCarAI
     public float near = 0.03f;
     /// <summary>Shake strength on hard impacts; 0 switches the shake off.</summary>
     public float impactTremor = 0.1f;
+    /// <summary>The following and orbiting cameras never go lower than this above the vehicle's origin (about its
+    /// roof line less a little): a kerb or low wall that stops their view must not drop them under the body.</summary>
+    public float minHeight = 1.2f;
     public ETSStyleCameraSettingsCarAI ETS_StyleCamera = new();
     public FollowPlayerCameraSettingsCarAI followPlayerCamera = new();
     public FirstPersonCameraSettingsCarAI firstPersonCamera = new();
@@ -342,7 +345,7 @@ public sealed partial class CarAI_New
                 var follow = settings.followPlayerCamera ??= new FollowPlayerCameraSettingsCarAI();
                 Vector3 markerPos = marker.transform.position;
                 Vector3 goal = LineOfSightBlocked(vehicle, markerPos, out RaycastHit hit) ? hit.point : markerPos;
-                cam.position = Vec.Lerp(cam.position, goal, dt * follow.displacementSpeed);
+                cam.position = AboveFloor(Vec.Lerp(cam.position, goal, dt * follow.displacementSpeed), vehicle.Y + settings.minHeight);
                 if (follow.customLookAt)
                 {
                     Quaternion look = Quat.LookRotation(vehicle - cam.position, Vec.up);
@@ -368,7 +371,7 @@ public sealed partial class CarAI_New
                 Vector3 goal = vehicle + Vector3.Transform(new Vector3(0f, 0f, -distanceOrbitCamera[i]), orbit);
                 float k = dt * 5f * timeScaleSpeed;
                 cam.rotation = Quat.Lerp(cam.rotation, orbit, k);
-                cam.position = Vec.Lerp(cam.position, goal, k);
+                cam.position = AboveFloor(Vec.Lerp(cam.position, goal, k), vehicle.Y + settings.minHeight);
                 break;
             }
 
@@ -396,6 +399,8 @@ public sealed partial class CarAI_New
             }
         }
     }
+
+    static Vector3 AboveFloor(Vector3 p, float floor) => p.Y < floor ? new Vector3(p.X, floor, p.Z) : p;
 
     /// <summary>A line cast on the default layers that passes through this vehicle's own colliders and through
     /// trigger volumes: only solid scenery blocks a camera's view of the vehicle.</summary>

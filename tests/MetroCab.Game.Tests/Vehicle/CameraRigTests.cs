@@ -161,7 +161,8 @@ public class CameraRigTests
         Assert.Equal(5f, v.AI.distanceOrbitCamera[0]); // made at the vehicle's origin: the minimum distance
 
         GameFixture.Frames(180);
-        Near(new Vector3(0f, 0f, -5f), cam.transform.position);
+        // level with the vehicle's origin, held up at the roof line
+        Near(new Vector3(0f, v.AI._cameras.cameraSettings.minHeight, -5f), cam.transform.position);
         Facing(Vec.forward, cam.transform);
     }
 
@@ -314,6 +315,25 @@ public class CameraRigTests
         Vector3 toMarker = Vector3.Normalize(new Vector3(0f, 3f, -8f));
         float along = 3.5f / -toMarker.Z; // the near face is 3.5 behind the vehicle
         Near(v.Car.transform.position + toMarker * along, cam.position);
+    }
+
+    /// <summary>A low wall behind the vehicle cuts the view low down: the following and orbiting cameras stop
+    /// in front of it but never sink under the roof line.</summary>
+    [Theory]
+    [InlineData(TipoRotac.FollowPlayer)]
+    [InlineData(TipoRotac.Orbital)]
+    public void A_low_wall_never_drops_a_following_or_orbiting_camera_under_the_roof_line(TipoRotac mode)
+    {
+        Fresh();
+        var v = new RigVehicle(r => r.AddCamera(mode, new Vector3(0f, 3f, -8f), Quat.Euler(20.56f, 0f, 0f)));
+        var wall = new GameObject("Kerb wall");
+        wall.transform.position = new Vector3(0f, 0.5f, -3f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 1f);
+        GameFixture.Frames(200);
+        var cam = v.Cam(0).transform;
+        float floor = v.AI._cameras.cameraSettings.minHeight;
+        Assert.True(cam.position.Y >= floor - 1e-3f, $"{mode} camera at {cam.position.Y}, under {floor}");
+        Assert.True(cam.position.Y < floor + 0.05f, $"{mode} camera at {cam.position.Y}: the wall did not cut the view");
     }
 
     [Fact]
