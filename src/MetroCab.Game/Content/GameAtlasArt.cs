@@ -65,7 +65,7 @@ public static class GameAtlasArt
         }, 20);
         Add("map_taxi", 32, 32, p =>
         {
-            var arrow = Polygon(new Vector2(16, 2), new Vector2(28, 28), new Vector2(16, 22), new Vector2(4, 28));
+            var arrow = HudAtlasArt.MapArrowShape();
             p.Fill(Grow(arrow, 2f), Ink);
             p.Fill(arrow, Yellow);
         });

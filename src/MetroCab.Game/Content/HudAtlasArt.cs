@@ -26,13 +26,25 @@ public static class HudAtlasArt
         return n;
     }
 
+    /// <summary>The direction marker's arrow on its 64 × 64 canvas, pointing up: a broad head with its tip at
+    /// the top and a short square tail, mirror-symmetric about the middle, turned about the canvas centre. The
+    /// tip is the point farthest from the centre, so the picture reads one way only.</summary>
+    public static Sdf HudArrowShape() => Polygon(
+        new Vector2(32, 5), new Vector2(56, 33), new Vector2(41, 33), new Vector2(41, 53),
+        new Vector2(23, 53), new Vector2(23, 33), new Vector2(8, 33));
+
+    /// <summary>The minimap's taxi arrow on its 32 × 32 canvas, pointing up (the same outline, smaller).</summary>
+    public static Sdf MapArrowShape() => Polygon(
+        new Vector2(16, 3), new Vector2(27, 17), new Vector2(20, 17), new Vector2(20, 27),
+        new Vector2(12, 27), new Vector2(12, 17), new Vector2(5, 17));
+
     public static void AddTo(UIAtlasBuilder b)
     {
         b.Add("hud_arrow", 64, 64, p =>
         {
-            var arrow = Polygon(new Vector2(32, 4), new Vector2(58, 50), new Vector2(32, 38), new Vector2(6, 50));
+            var arrow = HudArrowShape();
             p.Soft(arrow, 0, 2, 3, A(Color.black, 0.55f));
-            p.Fill(Grow(arrow, 2.5f), Ink);
+            p.Fill(Grow(arrow, 3f), Ink);
             p.Fill(arrow, White);
         });
         b.Add("hud_disc", 96, 96, p =>
@@ -45,7 +57,7 @@ public static class HudAtlasArt
             float turn = i * 360f / TaxiHeadings;
             b.Add(Headings[i], 32, 32, p =>
             {
-                var arrow = Rotate(Polygon(new Vector2(16, 2), new Vector2(28, 28), new Vector2(16, 22), new Vector2(4, 28)), 16, 16, turn);
+                var arrow = Rotate(MapArrowShape(), 16, 16, turn);
                 p.Fill(Grow(arrow, 2f), Ink);
                 p.Fill(arrow, Yellow);
             });

@@ -10,8 +10,14 @@ namespace MetroCab.Game;
 public static class RoundProps
 {
     public const string HitEffectPath = Controller_TimeBonus_OnRoad.EffectPath;
-    /// <summary>Radius of a point's trigger volume around its spot, metres.</summary>
-    public const float PointRadius = 3.4f;
+    /// <summary>Radius of a drop-off point's trigger volume around its spot, metres. The point turns, so its
+    /// volume is round; it is wide enough that a taxi stopping a few metres past the spot still delivers.</summary>
+    public const float PointRadius = 6f;
+    /// <summary>Length along the road and width across it of a pick-up point's trigger volume, metres: the kerb
+    /// lane and the kerb side, long enough that a keyboard driver who overshoots a little still stops in it.</summary>
+    public const float PickLength = 12f, PickWidth = 5f;
+    /// <summary>Height of the points' trigger volumes, from a little under the road.</summary>
+    const float VolumeHeight = 9f, VolumeCentreY = 1.5f;
     /// <summary>Height of the pick-up marker arrow above the road.</summary>
     public const float ArrowHeight = 4.2f;
     /// <summary>Layer of the trigger volumes: skipped by ray casts (cameras, wheels).</summary>
@@ -42,7 +48,11 @@ public static class RoundProps
         var point = new GameObject("PickUp_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)) { layer = IgnoreRaycastLayer };
         point.SetActive(false);
         point.transform.SetPositionAndRotation(spot, Quat.Euler(0f, heading, 0f));
-        AddTrigger(point);
+        // A box along the road: the point never turns.
+        var volume = point.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new Vector3(PickWidth, VolumeHeight, PickLength);
+        volume.center = new Vector3(0f, VolumeCentreY, 0f);
 
         AddVisual(point.transform, "ring", new Vector3(0f, 0.04f, 0f), PickRingMesh, PickRingMat);
         var arrow = AddVisual(point.transform, "arrow_red", new Vector3(0f, ArrowHeight, 0f), ArrowMesh, ArrowMat);
@@ -83,8 +93,8 @@ public static class RoundProps
         var volume = point.AddComponent<CapsuleCollider>();
         volume.isTrigger = true;
         volume.radius = PointRadius;
-        volume.height = 9f;
-        volume.center = new Vector3(0f, 1.5f, 0f);
+        volume.height = VolumeHeight;
+        volume.center = new Vector3(0f, VolumeCentreY, 0f);
     }
 
     static MeshRenderer AddVisual(Transform parent, string name, Vector3 localPosition, Mesh mesh, Material material)
@@ -118,6 +128,7 @@ public static class RoundProps
         light.intensity = 1.6f;
         light.color = destination ? new Color(0.35f, 1f, 0.45f) : new Color(1f, 0.75f, 0.25f);
         beacon.AddComponent<Controller_Beacon>();
+        beacon.AddComponent<BeaconCameraFade>().column = r;
         return beacon;
     }
 
@@ -192,8 +203,8 @@ public static class RoundProps
     // Meshes -------------------------------------------------------------------------------------------------
 
     static Mesh ArrowMesh => _arrowMesh ??= BuildMarkerArrow();
-    static Mesh PickRingMesh => _pickRingMesh ??= BuildRing(PointRadius - 0.35f, PointRadius, 40, 0, new Color(1f, 0.7f, 0.2f));
-    static Mesh DropRingMesh => _dropRingMesh ??= BuildRing(PointRadius - 0.4f, PointRadius, 40, 4, new Color(0.3f, 1f, 0.45f));
+    static Mesh PickRingMesh => _pickRingMesh ??= BuildFrame(PickWidth, PickLength, 0.35f, new Color(1f, 0.7f, 0.2f));
+    static Mesh DropRingMesh => _dropRingMesh ??= BuildRing(PointRadius - 0.4f, PointRadius, 56, 4, new Color(0.3f, 1f, 0.45f));
     static Mesh BeaconMesh => _beaconMesh ??= BuildBeaconColumn();
     static Mesh FigureMesh => _figureMesh ??= BuildFigure();
     static Mesh BonusMesh => _bonusMesh ??= BuildBonusToken();
@@ -244,6 +255,30 @@ public static class RoundProps
         b.AddTriangle(p3, p0, tip, c);
         b.AddQuad(p0, p3, p2, p1, c);
         return b.Build("marker arrow");
+    }
+
+    /// <summary>A flat rectangular frame on the ground, width across and length along, its band 'band' wide,
+    /// bright at its outer edge: the outline of a box volume standing on the road.</summary>
+    static Mesh BuildFrame(float width, float length, float band, Color color)
+    {
+        var b = new MeshBuilder();
+        Color dim = color * 0.35f;
+        dim.a = 1f;
+        float ox = width * 0.5f, oz = length * 0.5f, ix = ox - band, iz = oz - band;
+        // Corners outer and inner, going round; each side is a quad from the outer edge to the inner.
+        Vector3[] outer = { new(-ox, 0f, -oz), new(ox, 0f, -oz), new(ox, 0f, oz), new(-ox, 0f, oz) };
+        Vector3[] inner = { new(-ix, 0f, -iz), new(ix, 0f, -iz), new(ix, 0f, iz), new(-ix, 0f, iz) };
+        for (int i = 0; i < 4; i++)
+        {
+            int j = (i + 1) % 4;
+            int k = b.AddVertex(inner[i], Vector3.UnitY, new Vector2(0f, 0f), dim);
+            b.AddVertex(outer[i], Vector3.UnitY, new Vector2(1f, 0f), color);
+            b.AddVertex(outer[j], Vector3.UnitY, new Vector2(1f, 1f), color);
+            b.AddVertex(inner[j], Vector3.UnitY, new Vector2(0f, 1f), dim);
+            b.AddTriangle(k, k + 3, k + 2);
+            b.AddTriangle(k, k + 2, k + 1);
+        }
+        return b.Build("point frame");
     }
 
     /// <summary>A flat ring on the ground, bright at its outer edge; with pennants > 0 it carries that many small

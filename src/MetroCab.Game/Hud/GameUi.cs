@@ -67,7 +67,7 @@ public static class GameUi
         BuildTutorial(t, gui);
         BuildKeyHelp(t, gui);
         BuildMessages(t);
-        BuildMiniMap(t);
+        BuildMiniMap(t, gui);
         return root;
     }
 
@@ -451,12 +451,14 @@ public static class GameUi
 
     // Minimap ----------------------------------------------------------------------------------------------
 
-    static void BuildMiniMap(Transform root)
+    static void BuildMiniMap(Transform root, Controller_GUIController gui)
     {
         var go = new GameObject(MiniMapPath);
         go.transform.SetParent(root, false);
         var map = go.AddComponent<MiniMapScript>();
         MiniMapLooks.Apply(map);
+        // The map draws over the widgets: it steps aside while the key help shows.
+        map.overlays = new GameObject?[] { gui.keyHelp };
     }
 
     /// <summary>Gives the interface's minimap the round's points (every pick-up and drop-off point of the pool),

@@ -32,6 +32,9 @@ public sealed class MiniMapScript : Behaviour
     public float timeGap = 0.5f;
     public float time;
     public int currentNumber = 1;
+    /// <summary>Overlays drawn over the map's corner (the key help): while one shows, the map is not drawn, so it
+    /// never covers them (the map draws after the interface's widgets).</summary>
+    public GameObject?[] overlays = Array.Empty<GameObject?>();
     public Transform?[] pickPoints = Array.Empty<Transform?>();
     public Transform?[] dropPoints = Array.Empty<Transform?>();
     /// <summary>The taxi icon turned to each heading (the first points up the map, the rest turn clockwise in
@@ -102,6 +105,8 @@ public sealed class MiniMapScript : Behaviour
     protected override void OnGUI()
     {
         if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY) return;
+        for (int i = 0; i < overlays.Length; i++)
+            if (overlays[i] != null && overlays[i]!.activeInHierarchy) return;
 
         GUI.BeginGroup(new Rect(mapOffSetX, mapOffSetY, mapWidth, mapHeight), Style(miniMap));
 

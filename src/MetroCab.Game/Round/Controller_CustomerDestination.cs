@@ -26,7 +26,13 @@ public sealed class Controller_CustomerDestination : Behaviour
         _ => (10, 10, 10),
     };
 
-    protected override void OnEnable() => isNew = true;
+    protected override void OnEnable()
+    {
+        isNew = true;
+        TaxiGap.PointOn(GetComponent<Collider>());
+    }
+
+    protected override void OnDisable() => TaxiGap.PointOff(GetComponent<Collider>());
 
     protected override void Start()
     {

@@ -20,7 +20,13 @@ public sealed class Controller_CustomerLocation : Behaviour
     Vector3 _arrowRest;
     float _bobPhase;
 
-    protected override void OnEnable() => isNew = true;
+    protected override void OnEnable()
+    {
+        isNew = true;
+        TaxiGap.PointOn(GetComponent<Collider>());
+    }
+
+    protected override void OnDisable() => TaxiGap.PointOff(GetComponent<Collider>());
 
     protected override void Start()
     {

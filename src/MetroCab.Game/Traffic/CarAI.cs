@@ -58,6 +58,19 @@ public sealed class CarAI : Behaviour
     /// would roll the car the wrong way.</summary>
     public float steerLimit = 40f;
 
+    /// <summary>Also hold behind the player's taxi "Car", which the rays cannot see (it rides on the layer casts
+    /// skip): kept this far ahead of the nose while in the car's lane, plus the distance the car needs to stop.</summary>
+    public bool stopForTaxi;
+    public float taxiGap = 12f;
+    /// <summary>Half the car's length: where its nose is, ahead of its origin.</summary>
+    public float halfLength = 2.2f;
+    /// <summary>Half the lane the car watches for the taxi, either side of its line.</summary>
+    public float laneHalfWidth = 2f;
+    /// <summary>Brake torque on every wheel while held by the taxi.</summary>
+    public float taxiBrakeTorque = 1500f;
+    /// <summary>Whether the taxi held the car in its last drive.</summary>
+    public bool isHeldByTaxi => _heldByTaxi;
+
     /// <summary>Objects with this tag (the ground) are never obstacles.</summary>
     public const string TerrainTag = "Terrain";
     /// <summary>Below this speed (m/s) the car counts as slow and may back up.</summary>
@@ -77,6 +90,11 @@ public sealed class CarAI : Behaviour
 
     int _flag;
     Rigidbody? _body;
+    bool _heldByTaxi, _wasHeld;
+    BoxCollider? _taxiBox;
+    float _nextTaxiLookup;
+    /// <summary>Deceleration the car is assumed to manage on its brakes when working out its stopping distance.</summary>
+    const float AssumedBraking = 5f;
     // Colliders of the taxi touching this car: a bump pays once however many of them meet it, and a contact
     // that breaks for a moment as the cars scrape or rebound is still the same bump.
     int _taxiContacts;
@@ -93,6 +111,25 @@ public sealed class CarAI : Behaviour
     protected override void Update()
     {
         if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY || _body == null) return;
+        _heldByTaxi = stopForTaxi && TaxiAhead();
+        if (_heldByTaxi)
+        {
+            // Stand behind the taxi on all four brakes; neither back up nor give up and respawn meanwhile.
+            SetRear(0f, taxiBrakeTorque);
+            if (wheelFL != null) { wheelFL.motorTorque = 0f; wheelFL.brakeTorque = taxiBrakeTorque; }
+            if (wheelFR != null) { wheelFR.motorTorque = 0f; wheelFR.brakeTorque = taxiBrakeTorque; }
+            reversing = false;
+            reverCounter = 0f;
+            respawnCounter = 0f;
+            _wasHeld = true;
+            return;
+        }
+        if (_wasHeld)
+        {
+            _wasHeld = false;
+            if (wheelFL != null) wheelFL.brakeTorque = 0f;
+            if (wheelFR != null) wheelFR.brakeTorque = 0f;
+        }
         if (_flag == 0) SteerToPath();
         Drive();
         Sensors();
@@ -266,6 +303,35 @@ public sealed class CarAI : Behaviour
         if (c.gameObject.name == TaxiName) return true;
         var rb = c.rigidbody;
         return rb != null && rb.gameObject.name == TaxiName;
+    }
+
+    /// <summary>The taxi's body in the car's lane ahead, within the gap and the car's stopping distance of the
+    /// nose (longer where a switched-on customer point lies just ahead, so the car waits short of it).</summary>
+    bool TaxiAhead()
+    {
+        var box = _taxiBox;
+        if (box == null || !box.IsAlive || !box.isActiveAndEnabled)
+        {
+            _taxiBox = box = null;
+            if (Time.time >= _nextTaxiLookup)
+            {
+                _nextTaxiLookup = Time.time + 1f;
+                _taxiBox = box = TaxiGap.FindTaxiBox();
+            }
+            if (box == null) return false;
+        }
+        var t = transform;
+        Vector3 fwd = t.forward;
+        fwd = new Vector3(fwd.X, 0f, fwd.Z);
+        float fl = fwd.Length();
+        if (fl < 1e-4f) return false;
+        fwd /= fl;
+        Vector3 right = TaxiGap.RightOf(fwd);
+        Vector3 nose = t.position + fwd * halfLength;
+        float v = MathF.Max(0f, Vector3.Dot(_body!.velocity, fwd));
+        float gap = taxiGap + v * v / (2f * AssumedBraking);
+        float reach = TaxiGap.Reach(nose, fwd, right, gap, laneHalfWidth, 2f * halfLength);
+        return TaxiGap.InLane(box, nose, fwd, right, 0f, reach, laneHalfWidth, halfLength);
     }
 
     // Helpers ------------------------------------------------------------------------------------------------

@@ -244,6 +244,8 @@ public static class TrafficSetup
 
         var ai = go.AddComponent<CarAI>();
         Tune(ai);
+        ai.stopForTaxi = true;
+        ai.halfLength = model.length * 0.5f;
         ai.path = path;
 
         // Wheel colliders with the taxi's tyres and springs, mounted so the car rests at its modelled height.

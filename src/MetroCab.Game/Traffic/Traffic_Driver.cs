@@ -210,12 +210,18 @@ public sealed class Traffic_Driver : Behaviour
             return InLane(box, nose, forward, right, 0f, radius + ProbeDistance, PassingHalfWidth);
         }
 
-        if (!InLane(box, nose, forward, right, 0f, taxiGap, radius))
+        // Where a switched-on customer point lies just ahead, hold short of it rather than inside it.
+        float reach = TaxiGap.Reach(nose, forward, right, taxiGap, radius, 2f * halfLength);
+        if (!InLane(box, nose, forward, right, 0f, reach, radius))
         {
             _heldByTaxiFor = 0f;
             return false;
         }
         _heldByTaxiFor += dt;
+        // Caught inside a customer point (the taxi came up after the car was in it): go round at once rather
+        // than stand in the taxi's stopping place.
+        if (_heldByTaxiFor < passAfter - 1f && TaxiGap.InsidePoint(pos, forward, right, halfLength, 1f))
+            _heldByTaxiFor = passAfter;
         if (_heldByTaxiFor >= passAfter && !TryStartPass(box, pos, nose, forward, right))
             _heldByTaxiFor = passAfter - 1f;   // no room now: look again in a second
         return !_passing;
@@ -297,23 +303,7 @@ public sealed class Traffic_Driver : Behaviour
         _shiftTarget = 0f;
     }
 
-    static BoxCollider? FindTaxiBox()
-    {
-        // A plain scan by name: looking up by path would allocate on every try while there is no taxi.
-        GameObject? taxi = null;
-        var all = Runtime.Current.AllObjects;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var go = all[i];
-            if (go.activeInHierarchy && go.IsAlive && go.name == TaxiName) { taxi = go; break; }
-        }
-        if (taxi == null) return null;
-        // The longest box is the body's lower shell.
-        BoxCollider? best = null;
-        foreach (var b in taxi.GetComponentsInChildren<BoxCollider>())
-            if (!b.isTrigger && (best == null || b.size.Z > best.size.Z)) best = b;
-        return best;
-    }
+    static BoxCollider? FindTaxiBox() => TaxiGap.FindTaxiBox();
 
     /// <summary>Cars that hold each other (crossing paths at a junction, each seeing the other within its
     /// probe) would wait for ever. When the chain of cars this one waits on leads back to it, the car that

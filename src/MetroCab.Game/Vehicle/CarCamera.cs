@@ -7,9 +7,14 @@ namespace MetroCab.Game;
 /// <summary>The chase camera: trails the taxi "Car" along its smoothed ground velocity, widens its field of view
 /// with speed, and stops short of anything between the taxi and where it wants to be.
 ///
-/// It stays behind the taxi when the taxi stops, rocks back on its springs or backs up a little: it turns round
-/// to look back over a reversing taxi only once the reverse is sustained (<see cref="ReverseViewSeconds"/> of
-/// backing up, or faster than <see cref="ReverseViewSpeed"/>), and then it swings round at a bounded rate.
+/// It stays behind the taxi's tail when the taxi stops, rocks back on its springs or backs up, short and medium
+/// reverses with steering included (reversing is for getting out of trouble): it turns round to look back over
+/// a reversing taxi only after <see cref="ReverseViewSeconds"/> of continuous backing up faster than
+/// <see cref="ReverseViewSpeed"/>, and then it swings round at <see cref="TurnRoundSpeed"/>. Once the taxi
+/// stops backing up it comes straight back behind the heading, and it keeps to the heading until the smoothed
+/// direction of travel points ahead again, so it never passes through a side view on the way.
+/// It never sinks below the eye point less <see cref="MaxDrop"/>, nor to within <see cref="GroundClearance"/>
+/// of the ground under it.
 /// The wall test runs from the eye point to the wanted point on the layers the scene asks for; on a hit the
 /// camera comes in at once to <see cref="WallClearance"/> in front of it, and eases back out when the way is
 /// clear again.</summary>
@@ -26,8 +31,18 @@ public sealed class CarCamera : Behaviour
     /// <summary>Rolling back at least this fast (m/s along the heading), a direction of travel behind the taxi
     /// is the taxi backing up or rocking back as it stops, not a slide.</summary>
     const float BackingFrom = 0.1f;
-    /// <summary>Seconds of backing up, or the speed (m/s, 10 mph), after which the camera turns to look back.</summary>
-    public const float ReverseViewSeconds = 2f, ReverseViewSpeed = 4.47f;
+    /// <summary>Seconds of continuous backing up faster than the speed (m/s, 3 mph) after which the camera
+    /// turns to look back.</summary>
+    public const float ReverseViewSeconds = 4f, ReverseViewSpeed = 1.34f;
+    /// <summary>How fast the camera turns round to look back over a sustained reverse, degrees a second.</summary>
+    public const float TurnRoundSpeed = 120f;
+    /// <summary>After a reverse the smoothed direction of travel counts again once it is this close to the
+    /// heading (the cosine of the angle between them).</summary>
+    const float AheadAgain = 0.99f;
+    /// <summary>The lowest the camera goes below the eye point (which sits above the taxi's roof), metres.</summary>
+    public const float MaxDrop = 0.4f;
+    /// <summary>The least height of the camera over the ground under it, metres.</summary>
+    public const float GroundClearance = 0.6f;
     /// <summary>How far in front of what the wall test hit the camera stops, metres.</summary>
     public const float WallClearance = 0.5f;
     /// <summary>The closest the wall test brings the camera to the eye point, metres.</summary>
@@ -60,7 +75,7 @@ public sealed class CarCamera : Behaviour
     /// <summary>The trailing direction in use, swung toward the wanted one at a bounded rate.</summary>
     Vector3 _direction = Vec.forward;
     float _reverseSeconds;
-    bool _reverseView, _lookingBack;
+    bool _reverseView, _afterReverse;
     /// <summary>Distance from the eye point to the camera along the chase line (NaN until first placed).</summary>
     float _reach = float.NaN;
 
@@ -106,40 +121,42 @@ public sealed class CarCamera : Behaviour
         Vector3 heading = Flat(target.forward);
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : _lastDirection;
         float along = Vector3.Dot(velocity, heading);
-        if (along < -ReverseFrom)
+        if (along < -ReverseViewSpeed)
         {
             _reverseSeconds += dt;
-            if (_reverseSeconds >= ReverseViewSeconds || along < -ReverseViewSpeed) _reverseView = true;
+            if (_reverseSeconds >= ReverseViewSeconds) _reverseView = true;
         }
-        else
-        {
-            _reverseSeconds = 0f;
-            _reverseView = false;
-        }
+        else _reverseSeconds = 0f;
+        // The look back lasts while the taxi keeps backing up; slowing below the turn-round speed only stops
+        // the count toward the next one.
+        if (along >= -ReverseFrom) _reverseView = false;
 
         // Moving: trail along the direction of travel. Standing, or "moving" only up and down (settling on its
         // springs, landing): keep trailing the last direction driven, so the camera stays put at every stop
         // instead of swinging round to one side of the world. A direction of travel behind the taxi (rocking
         // back as it stops, backing up a little) keeps the camera behind the taxi's heading.
         bool backing = along < -BackingFrom;
-        if (Controller_StaticValues.carSpeed >= 0.1f && currentVelocity.Length() >= MinDirectionSpeed)
+        if (backing) _afterReverse = true;
+        bool moving = Controller_StaticValues.carSpeed >= 0.1f && prevVelocity.Length() >= MinDirectionSpeed;
+        Vector3 travel = moving ? Vector3.Normalize(prevVelocity) : _lastDirection;
+        float ahead = Vector3.Dot(travel, heading);
+        float swing = SwingSpeed;
+        if (_reverseView)
         {
-            Vector3 travel = Vector3.Normalize(currentVelocity);
-            bool behind = Vector3.Dot(travel, heading) < 0f;
-            if (behind && backing && !_reverseView) _lastDirection = heading;
-            else
-            {
-                _lastDirection = travel;
-                _lookingBack = behind && _reverseView;
-            }
+            // Looking back over the taxi along the way it backs, curve and all.
+            _lastDirection = moving && ahead < 0f ? travel : -heading;
+            swing = TurnRoundSpeed;
         }
-        // Out of a sustained reverse: back behind the taxi.
-        if (_lookingBack && !_reverseView)
+        else if (_afterReverse || backing)
         {
+            // Backing up or just out of it: straight behind the tail. The smoothed velocity still points back
+            // (or sideways, as it turns forward) for a moment after a reverse; it counts again once it points
+            // ahead.
             _lastDirection = heading;
-            _lookingBack = false;
+            if (!backing && (moving ? ahead > AheadAgain : prevVelocity.Length() < MinDirectionSpeed)) _afterReverse = false;
         }
-        _direction = SwingToward(_direction, _lastDirection, SwingSpeed * dt);
+        else if (moving) _lastDirection = travel;
+        _direction = SwingToward(_direction, _lastDirection, swing * dt);
         currentVelocity = _direction;
 
         Vector3 eye = target.position + Vec.up * height;
@@ -160,7 +177,14 @@ public sealed class CarCamera : Behaviour
         // In at once (nothing may come between the camera and the taxi), back out smoothly.
         if (float.IsNaN(_reach) || reach <= _reach) _reach = reach;
         else _reach = MathF.Min(reach, _reach + EaseOutSpeed * dt);
-        transform.position = eye + dir * _reach;
+        Vector3 place = eye + dir * _reach;
+        // Never under the roof line, nor down at the ground (a slope or kerb behind the taxi).
+        float floor = eye.Y - MaxDrop;
+        if (Physics.Raycast(new Vector3(place.X, eye.Y, place.Z), -Vec.up, out RaycastHit ground, eye.Y - place.Y + 50f,
+                raycastLayers, QueryTriggerInteraction.Ignore, _body))
+            floor = MathF.Max(floor, ground.point.Y + GroundClearance);
+        if (place.Y < floor) place.Y = floor;
+        transform.position = place;
         transform.LookAt(eye);
     }
 

@@ -128,6 +128,8 @@ public class ScreenKeysTests
             Assert.True(rig.Shown("KeyHelp"));
             Assert.Contains("Hand brake:  Space / B", rig.Label("KeyHelp/Card/Text").text);
             Assert.Equal(S.GAME_PLAY, HudRig.State);
+            // The minimap draws over the widgets: it steps aside so it never covers the help.
+            Assert.Equal(0, MapDraws());
         }
         finally { KeyBindings.ResetDefaults(); }
 
@@ -135,8 +137,16 @@ public class ScreenKeysTests
         {
             Assert.False(rig.Shown("KeyHelp"));
             Assert.Equal(S.GAME_PLAY, HudRig.State);
+            Assert.True(MapDraws() > 0);
         }
         using (var rig = PlayKeys(new[] { "F1", "F1", "Escape" }))
             Assert.Equal(S.GAME_PAUSE, HudRig.State);
+    }
+
+    static int MapDraws()
+    {
+        int n = 0;
+        foreach (var c in GUI.LastFrameCommands) if (c.style?.name == "miniMap") n++;
+        return n;
     }
 }

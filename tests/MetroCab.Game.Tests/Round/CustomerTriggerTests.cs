@@ -62,6 +62,33 @@ public class CustomerTriggerTests
         Assert.True(drop.activeSelf);
     }
 
+    /// <summary>Where a keyboard driver ends up: the taxi at rest this far along the road (the point faces +z)
+    /// and to the side of the point's centre.</summary>
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(5f, 0f, true)]      // overshot by 5 m
+    [InlineData(7.5f, 0f, true)]    // overshot by 7.5 m: only the tail is still in
+    [InlineData(-7.5f, 0f, true)]   // stopped as far short
+    [InlineData(7.5f, 1.5f, true)]  // overshot and tucked in toward the kerb
+    [InlineData(12f, 0f, false)]    // a whole car length past the end
+    [InlineData(0f, 5f, false)]     // two lanes out
+    public void A_taxi_stopped_near_the_point_boards_and_delivers(float along, float across, bool serves)
+    {
+        using var rig = new RoundRig();
+        var (_, pick, drop) = OnePair();
+        S.currentCustomerCount = 0;
+        var car = RoundRig.FloatingCar(PickAt + new Vector3(across, 0f, along), Vector3.Zero);
+        GameFixture.Frames(2, Time.fixedDeltaTime);
+        Assert.Equal(!serves, pick.activeSelf);
+        if (!serves) return;
+
+        S.isCarHasCust = true;
+        car.position = DropAt + new Vector3(across, 0f, along);
+        GameFixture.Frames(2, Time.fixedDeltaTime);
+        Assert.False(drop.activeSelf);
+        Assert.Equal(0, S.currentCustomerCount);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(3, true)]   // at the limit a customer still boards

@@ -146,12 +146,14 @@ public class CameraFollowTests
     }
 
     /// <summary>Driving forward, then backing up at the given speed for the given seconds: the camera turns round
-    /// to look back over the taxi only once the reverse is sustained or fast.</summary>
+    /// to look back over the taxi only once the reverse is sustained (4 s above 3 mph).</summary>
     [Theory]
     [InlineData(2f, 0.3f, false)]   // rocking back as it stops
     [InlineData(2f, 1.5f, false)]   // a short reverse out of a space
-    [InlineData(2f, 3.2f, true)]    // a sustained reverse
-    [InlineData(6f, 1.0f, true)]    // faster than 10 mph
+    [InlineData(2f, 3.2f, false)]   // a medium reverse out of trouble
+    [InlineData(6f, 1.0f, false)]   // fast but short
+    [InlineData(1f, 6.0f, false)]   // a long crawl below 3 mph
+    [InlineData(2f, 5.6f, true)]    // a sustained reverse: turned round after 4 s, at a bounded rate
     public void Backing_up_turns_the_camera_round_only_when_the_reverse_is_sustained(float reverseSpeed, float seconds, bool looksBack)
     {
         var c = new Chase(ignoreLayers: -1);
@@ -165,6 +167,91 @@ public class CameraFollowTests
         // Stopped after it: behind the taxi again.
         c.Drive(Vector3.Zero, 90);
         Assert.True(c.Car.transform.position.Z - c.Script.transform.position.Z > 7f);
+    }
+
+    /// <summary>Angle on the ground between the taxi's heading and the line from the camera to the taxi:
+    /// 0 straight behind the tail, 90 a side view, 180 in front.</summary>
+    static float OffBehind(Chase c)
+    {
+        Vector3 look = c.Car.transform.position - c.Script.transform.position, h = c.Car.transform.forward;
+        look.Y = 0f; h.Y = 0f;
+        return Vec.Angle(look, h);
+    }
+
+    public static TheoryData<float, float, float> Reverses => new()
+    {
+        // reverse seconds, reverse speed (m/s), degrees the backing path runs off the heading (steering)
+        { 1f, 2f, 0f },
+        { 2f, 3f, 25f },
+        { 3f, 2.5f, -30f },
+        { 3f, 6f, 20f },
+    };
+
+    /// <summary>A short or medium reverse, steered or not, then forward again: the camera stays behind the tail
+    /// all the way and never shows the taxi from the side or the front.</summary>
+    [Theory]
+    [MemberData(nameof(Reverses))]
+    public void Short_and_medium_reverses_keep_the_camera_behind_the_tail_and_forward_again_too(float seconds, float speed, float offDegrees)
+    {
+        var c = new Chase(ignoreLayers: -1);
+        c.Drive(new Vector3(0f, 0f, 6f), 60);
+        float a = offDegrees * MathF.PI / 180f;
+        var back = new Vector3(MathF.Sin(a), 0f, -MathF.Cos(a)) * speed;
+        float worst = 0f;
+        for (int i = 0; i < (int)(seconds / Frame); i++) { c.Drive(back, 1); worst = MathF.Max(worst, OffBehind(c)); }
+        Assert.False(c.Script.ReverseView);
+        // and off forward again, accelerating from a standstill
+        for (int i = 0; i < 120; i++) { c.Drive(new Vector3(0f, 0f, 0.1f * i), 1); worst = MathF.Max(worst, OffBehind(c)); }
+        Assert.True(worst < 12f, $"the camera swung {worst} degrees off the tail");
+        Assert.True(OffBehind(c) < 1f, $"ends {OffBehind(c)} degrees off the tail");
+    }
+
+    [Fact]
+    public void After_a_sustained_reverse_the_camera_swings_round_at_a_bounded_rate_and_returns_behind_promptly()
+    {
+        var c = new Chase(ignoreLayers: -1);
+        c.Drive(new Vector3(0f, 0f, 6f), 60);
+        float previous = OffBehind(c), fastest = 0f;
+        for (int i = 0; i < (int)(6f / Frame); i++)
+        {
+            c.Drive(new Vector3(0f, 0f, -2f), 1);
+            float now = OffBehind(c);
+            fastest = MathF.Max(fastest, MathF.Abs(now - previous) / Frame);
+            previous = now;
+        }
+        Assert.True(c.Script.ReverseView);
+        Assert.True(OffBehind(c) > 170f, $"looks back from {OffBehind(c)} degrees");
+        // (seen from the taxi the camera's angle runs up to a quarter faster than its trailing direction turns:
+        // it sits 1.5 m further back along the heading)
+        Assert.True(fastest <= CarCamera.TurnRoundSpeed * 1.3f, $"swung at {fastest} degrees a second");
+
+        // forward again: behind the tail within a second, and it stays there
+        for (int i = 0; i < 60; i++) c.Drive(new Vector3(0f, 0f, 0.1f * i), 1);
+        Assert.False(c.Script.ReverseView);
+        Assert.True(OffBehind(c) < 1f, $"{OffBehind(c)} degrees off the tail a second after");
+        for (int i = 0; i < 60; i++) c.Drive(new Vector3(0f, 0f, 6f), 1);
+        Assert.True(OffBehind(c) < 1f);
+    }
+
+    /// <summary>Ground rising behind the taxi, or a wall test that would bring the camera low: it never sinks
+    /// under the roof line nor down to the ground.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]      // flat: at eye height
+    [InlineData(1.4f, 2.0f)]  // a bank behind the taxi whose top is just under the eye: held over it
+    public void The_camera_stays_above_the_roof_line_and_clear_of_the_ground(float groundTop, float lowest)
+    {
+        var c = new Chase(ignoreLayers: 1 << 8);
+        if (groundTop > 0f)
+        {
+            var bank = new GameObject("Bank");
+            bank.transform.position = new Vector3(0f, groundTop - 5f, -20f);
+            bank.AddComponent<BoxCollider>().size = new Vector3(20f, 10f, 29f);
+        }
+        GameFixture.Frames(3);
+        var cam = c.Script.transform.position;
+        Assert.True(cam.Y >= 1.5f - CarCamera.MaxDrop - 1e-3f, $"camera at {cam.Y}");
+        Assert.True(cam.Y >= lowest - 1e-3f, $"camera at {cam.Y}, the ground at {groundTop}");
+        LooksAt(new Vector3(0f, 1.5f, 0f), c.Script.transform);
     }
 
     [Fact]
