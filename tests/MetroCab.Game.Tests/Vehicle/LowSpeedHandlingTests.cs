@@ -268,4 +268,41 @@ public sealed class LowSpeedHandlingTests
         _out.WriteLine($"moved {moved:F1} m in 2 s, {rig.Mph:F1} mph");
         Assert.True(moved > 3f, $"moved {moved} m");
     }
+
+    /// <summary>The Left key turns the steered wheels to the left in either steering mode, driving forward and
+    /// backing up; the nose follows them forward and swings the other way in reverse, as a real car's does.</summary>
+    [Theory]
+    [InlineData(Controller_GUIController.CONTROL_BUTTONS, false)]
+    [InlineData(Controller_GUIController.CONTROL_BUTTONS, true)]
+    [InlineData(Controller_GUIController.CONTROL_TILT, false)]
+    [InlineData(Controller_GUIController.CONTROL_TILT, true)]
+    public void The_Left_key_steers_left_in_both_modes_forward_and_in_reverse(int mode, bool reverse)
+    {
+        using var rig = VehicleTestRig.OnTrack(OpenArea, Quaternion.Identity);
+        var t = rig.Car.transform;
+        var wheel = rig.Controller._wheels.leftFrontWheel.wheelCollider!;
+        S.currentControl = mode;
+        VehicleTestRig.Run(1.6f);
+        for (int frame = 0; frame < 60 * 6 && rig.Mph < 8f; frame++)
+        {
+            VehicleTestRig.Pedals(!reverse, reverse);
+            GameFixture.Frames(1);
+        }
+        Assert.True(rig.Mph >= 8f, $"only {rig.Mph} mph");
+        float before = Heading(t);
+        try
+        {
+            Input.SetSource(ScriptedInput.Parse("down Left\nwait 1\n"));
+            GameFixture.Frames(45);
+            float turned = Mathf.DeltaAngle(before, Heading(t));
+            _out.WriteLine($"mode {mode}, reverse {reverse}: wheel {wheel.steerAngle:F1}°, heading {turned:F1}°");
+            Assert.True(wheel.steerAngle < -10f, $"left front wheel at {wheel.steerAngle}°");
+            Assert.True(reverse ? turned > 5f : turned < -5f, $"heading changed {turned}°");
+        }
+        finally
+        {
+            Input.SetSource(null);
+            VehicleTestRig.Pedals(false, false);
+        }
+    }
 }
