@@ -48,6 +48,11 @@ public sealed partial class Controller_GUIController
             case Controller_StaticValues.GAME_IDLE:
                 IdleKeys(back, confirm, left, right);
                 break;
+            case Controller_StaticValues.GAME_OVER:
+                // The round-end screen's big button (next wave, or try again); not while an ad covers it.
+                bool endShown = (menu_GameOver != null && menu_GameOver.activeInHierarchy) || (menu_GameComp != null && menu_GameComp.activeInHierarchy);
+                if (confirm && endShown && !HouseAdPlayer.isShowing && !NativeAdView.interstitialShowing) Clicked_Next();
+                break;
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class HouseAdPlayer : Behaviour
 
     /// <summary>The ad being shown, or null.</summary>
     public HouseAd? current => _ad;
+
+    /// <summary>True while a house ad covers the screen (keys meant for the screen beneath wait for it).</summary>
+    public static bool isShowing => _player != null && _player.IsAlive && _player._ad != null;
     public float elapsed => _elapsed;
     public bool closeShown => _close.activeSelf;
     public string countdownText => _countdown.text;

@@ -23,6 +23,9 @@ public sealed class NativeAdView : Behaviour
     public bool bannerAtTop => _bannerTop.activeSelf;
     public bool interstitialVisible => _inter.activeSelf;
 
+    /// <summary>True while the activity's interstitial covers the screen.</summary>
+    public static bool interstitialShowing => GameObject.Find(ObjectName)?.GetComponent<NativeAdView>() is { interstitialVisible: true };
+
     public static NativeAdView Create()
     {
         var go = new GameObject(ObjectName);

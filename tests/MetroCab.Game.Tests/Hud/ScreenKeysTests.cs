@@ -149,4 +149,21 @@ public class ScreenKeysTests
         foreach (var c in GUI.LastFrameCommands) if (c.style?.name == "miniMap") n++;
         return n;
     }
+
+    [Theory]
+    [InlineData("Return", true)]
+    [InlineData("space", true)]
+    [InlineData("Left", false)]
+    public void Enter_or_Space_on_the_round_end_takes_its_big_button(string key, bool leaves)
+    {
+        var script = ScriptedInput.Parse("wait 0.3\nkey " + key + "\nwait 0.3");
+        using var rig = new HudRig(input: script);
+        GameFixture.Frames(2);
+        HudRig.State = S.GAME_OVER;
+        rig.Ui.SetGameOver();
+        Assert.True(rig.Shown("GameOver"));
+        GameFixture.Frames((int)(script.Duration * 60));
+        Assert.Equal(!leaves, rig.Shown("GameOver"));
+        if (leaves) Assert.Equal(0, S.currentWave); // the round is left as by the button, the scene loads next
+    }
 }
