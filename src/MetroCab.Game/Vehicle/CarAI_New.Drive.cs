@@ -296,6 +296,7 @@ public sealed partial class CarAI_New
         int g = currentGear;
         if (g < 0)
         {
+            if (tq.maxReverseKMh > 0f && KMh >= tq.maxReverseKMh) return 0f;
             clampInputTorque = MathF.Abs(Mathf.Clamp(verticalInput, -1f, 0f));
             torqueM = -0.8f * tq.gears[0].Evaluate(KMh / s) * tq.engineTorque * 500f * clampInputTorque;
         }

@@ -99,6 +99,10 @@ public static class TaxiTuning
     /// 0.8 m/s² and comes to the standstill hold in well under half a minute from 30 mph.</summary>
     public const float CoastEngineBrake = 240f;
 
+    /// <summary>Top speed in reverse (mph): reversing is for backing out of trouble and into a kerb spot, and a
+    /// player backing up by the rear view needs a speed they can judge.</summary>
+    public const float MaxReverse = 15f;
+
     /// <summary>Scale of the controller's own tyre grip. Lower than the record default so the rear steps
     /// out under the hand brake (rear slide of 5 to 7 m/s from 40 to 60 mph) while ordinary cornering still
     /// holds about 1 g.</summary>
@@ -125,6 +129,7 @@ public static class TaxiTuning
         t.engineTorque = EngineTorque;
         t.numberOfGears = NumberOfGears;
         t.coastEngineBrake = CoastEngineBrake;
+        t.maxReverseKMh = MaxReverse;
         t.gears[0] = FirstGearCurve();
         t.manualAdjustmentOfTorques[0] = FirstGearFactor;
 

@@ -119,6 +119,9 @@ public sealed class TorqueAdjustmentCarAI
     /// <summary>Engine braking while coasting in gear with no pedal pressed: brake torque (N·m) on each driven
     /// wheel. 0 leaves a released car rolling on almost freely.</summary>
     public float coastEngineBrake;
+    /// <summary>Top speed in reverse, in the same unit as <see cref="maxVelocityKMh"/>: above it the engine stops
+    /// pushing backwards. 0 sets no limit of its own.</summary>
+    public float maxReverseKMh;
 
     /// <summary>The default torque curves: the first three start with some pull at rest, the higher gears
     /// rise from zero to a peak at their ideal speed and fall to zero at the top of their band.</summary>

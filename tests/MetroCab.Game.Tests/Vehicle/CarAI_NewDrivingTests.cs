@@ -160,6 +160,16 @@ public sealed class CarAI_NewDrivingTests
         Assert.Equal(-1, car.currentGear);
         Assert.Equal(-1, Controller_StaticValues.carGear);
         Assert.True(backward >= 5f, $"{backward} mph backwards");
+
+        // Held on, it backs up at a speed a player can judge, not at the 30-odd mph the engine could give.
+        float fastest = backward;
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            GameFixture.Frames(1);
+            fastest = MathF.Max(fastest, -Vector3.Dot(rig.Body.velocity, rig.Car.transform.forward) * CarAI_New.SpeedFactor);
+        }
+        _out.WriteLine($"fastest in reverse over 6 more seconds: {fastest:F1} mph");
+        Assert.InRange(fastest, TaxiTuning.MaxReverse - 3f, TaxiTuning.MaxReverse + 1.5f);
     }
 
     [Fact]
