@@ -106,7 +106,7 @@ public static class Graphics
 }
 
 /// <summary>Draws nothing and opens nothing; measures text with typical glyph widths so layouts work headless.</summary>
-public sealed class NullRenderBackend : IRenderBackend
+public class NullRenderBackend : IRenderBackend
 {
     public static readonly NullRenderBackend Instance = new();
 
@@ -160,4 +160,34 @@ public sealed class NullRenderBackend : IRenderBackend
         >= 'A' and <= 'Z' => 0.7f,
         _ => 0.6f,
     };
+}
+
+/// <summary>A window that draws nothing: it reports itself as not headless, so the world pass and its freeze run
+/// as in the desktop window, and counts how the world was drawn. For tests and tools that check when the world
+/// is drawn; it keeps a picture when asked unless <see cref="CanKeep"/> is off.</summary>
+public sealed class WindowlessRenderBackend : NullRenderBackend, IRenderBackend
+{
+    public int Drawn, DrawnAndKept, ShownKept;
+    public bool CanKeep = true;
+    bool _kept;
+
+    /// <summary>World passes drawn, kept or not.</summary>
+    public int WorldDraws => Drawn + DrawnAndKept;
+
+    public new bool IsHeadless => false;
+    public new void RenderWorld() { Drawn++; _kept = false; }
+
+    public void RenderWorld(bool keep)
+    {
+        if (!keep) { RenderWorld(); return; }
+        DrawnAndKept++;
+        _kept = CanKeep;
+    }
+
+    public bool ShowKeptWorld()
+    {
+        if (!_kept) return false;
+        ShownKept++;
+        return true;
+    }
 }

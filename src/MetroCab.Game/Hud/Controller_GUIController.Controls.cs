@@ -40,37 +40,17 @@ public sealed partial class Controller_GUIController : IDrivingControls
 
     // Hold buttons: they act in every game state -----------------------------------------------------------
 
-    public void onPress_Acc() => Controller_StaticValues.isAccPressed = true;
-    public void onRelease_Acc() => Controller_StaticValues.isAccPressed = false;
-    public void onPress_Brake() => Controller_StaticValues.isBrakePressed = true;
-    public void onRelease_Brake() => Controller_StaticValues.isBrakePressed = false;
+    public void onPress_Acc() => DrivingFlags.Acc(true);
+    public void onRelease_Acc() => DrivingFlags.Acc(false);
+    public void onPress_Brake() => DrivingFlags.Brake(true);
+    public void onRelease_Brake() => DrivingFlags.Brake(false);
     public void OnClick_Brake() { }
-    public void onPress_HB() => Controller_StaticValues.isHBPressed = true;
-    public void onRelease_HB() => Controller_StaticValues.isHBPressed = false;
-
-    public void onPress_right()
-    {
-        Controller_StaticValues.isRightPressed = true;
-        Controller_StaticValues.isPressed = true;
-    }
-
-    public void onRelease_right()
-    {
-        Controller_StaticValues.isRightPressed = false;
-        if (!Controller_StaticValues.isLeftPressed) Controller_StaticValues.isPressed = false;
-    }
-
-    public void onPress_Left()
-    {
-        Controller_StaticValues.isLeftPressed = true;
-        Controller_StaticValues.isPressed = true;
-    }
-
-    public void onRelease_Left()
-    {
-        Controller_StaticValues.isLeftPressed = false;
-        if (!Controller_StaticValues.isRightPressed) Controller_StaticValues.isPressed = false;
-    }
+    public void onPress_HB() => DrivingFlags.HandBrake(true);
+    public void onRelease_HB() => DrivingFlags.HandBrake(false);
+    public void onPress_right() => DrivingFlags.Right(true);
+    public void onRelease_right() => DrivingFlags.Right(false);
+    public void onPress_Left() => DrivingFlags.Left(true);
+    public void onRelease_Left() => DrivingFlags.Left(false);
 
     // Per-frame feedback ------------------------------------------------------------------------------------
 

@@ -4,9 +4,10 @@ using MetroCab.Engine;
 namespace MetroCab.Game;
 
 /// <summary>The proving ground's controls. Driving goes through the round's own input path: the
-/// <see cref="DrivingInputBridge"/> reads the keys and gamepad and calls this object's hold handlers, which set
-/// the same shared flags the round's pedals, hand brake and steering buttons set (the bridge calls them only
-/// when a control changes, so scripts and tests that set the flags themselves are left alone). The play clock
+/// <see cref="DrivingInputBridge"/> reads the keys and gamepad and calls the hold handlers every driving screen
+/// shares (<see cref="IDrivingControls"/>), which set the same flags the round's pedals, hand brake and steering
+/// buttons set (the bridge calls them only when a control changes, so scripts and tests that set the flags
+/// themselves are left alone). The play clock
 /// is the shared-state object's, as in the round.
 ///
 /// Besides driving: C (the camera switcher) changes the view; 1 to 5 jump to the straight, the slope, the ramp,
@@ -32,38 +33,5 @@ public sealed class TestTrackControls : Behaviour, IDrivingControls
         else if (Input.GetKeyDown(KeyCode.Alpha4)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.WallApproachStart, 0f);
         else if (Input.GetKeyDown(KeyCode.Alpha5)) TestTrackScene.PlaceTaxi(_car, TestTrackScene.ObstacleApproachStart, 0f);
         // R (setting the taxi back on its wheels) is the taxi's own, as in the round.
-    }
-
-    // The hold handlers: the same flags the round's buttons set. ---------------------------------------------
-
-    public void onPress_Acc() => Controller_StaticValues.isAccPressed = true;
-    public void onRelease_Acc() => Controller_StaticValues.isAccPressed = false;
-    public void onPress_Brake() => Controller_StaticValues.isBrakePressed = true;
-    public void onRelease_Brake() => Controller_StaticValues.isBrakePressed = false;
-    public void onPress_HB() => Controller_StaticValues.isHBPressed = true;
-    public void onRelease_HB() => Controller_StaticValues.isHBPressed = false;
-
-    public void onPress_right()
-    {
-        Controller_StaticValues.isRightPressed = true;
-        Controller_StaticValues.isPressed = true;
-    }
-
-    public void onRelease_right()
-    {
-        Controller_StaticValues.isRightPressed = false;
-        if (!Controller_StaticValues.isLeftPressed) Controller_StaticValues.isPressed = false;
-    }
-
-    public void onPress_Left()
-    {
-        Controller_StaticValues.isLeftPressed = true;
-        Controller_StaticValues.isPressed = true;
-    }
-
-    public void onRelease_Left()
-    {
-        Controller_StaticValues.isLeftPressed = false;
-        if (!Controller_StaticValues.isRightPressed) Controller_StaticValues.isPressed = false;
     }
 }

@@ -5,47 +5,9 @@ using Xunit;
 
 namespace MetroCab.Engine.Tests.Rendering;
 
-/// <summary>A window back end that draws nothing but counts how the world was drawn; it can keep a picture
-/// or not.</summary>
-sealed class WorldCountingBackend : IRenderBackend
-{
-    public int Drawn, DrawnAndKept, ShownKept;
-    public bool CanKeep = true;
-    bool _kept;
-
-    public bool IsHeadless => false;
-    public int ScreenWidth => 1280;
-    public int ScreenHeight => 720;
-    public float Dpi => 96f;
-    public bool FullScreen { get; set; }
-    public void SetWindowSize(int width, int height) { }
-    public void RenderWorld() { Drawn++; _kept = false; }
-    public void RenderWorld(bool keep)
-    {
-        if (!keep) { RenderWorld(); return; }
-        DrawnAndKept++;
-        _kept = CanKeep;
-    }
-    public bool ShowKeptWorld()
-    {
-        if (!_kept) return false;
-        ShownKept++;
-        return true;
-    }
-    public void DrawTexture(Texture texture, Rect source, Rect destination, Color color, float rotationDegrees, Vector2 pivot) { }
-    public void DrawTexturedTriangle(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 uv0, Vector2 uv1, Vector2 uv2, Color color) { }
-    public void DrawRect(Rect rect, Color color) { }
-    public void DrawRectLines(Rect rect, float thickness, Color color) { }
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) { }
-    public void DrawText(string text, Vector2 position, float size, Color color, FontStyle style) { }
-    public Vector2 MeasureText(string text, float size, FontStyle style) => NullRenderBackend.Instance.MeasureText(text, size, style);
-    public void BeginScissor(Rect rect) { }
-    public void EndScissor() { }
-}
-
 public sealed class WorldFreezeTests : RenderFixture
 {
-    readonly WorldCountingBackend _backend = new();
+    readonly WindowlessRenderBackend _backend = new();
 
     public WorldFreezeTests()
     {
