@@ -18,7 +18,7 @@ public static class Program
         foreach (var (name, setup, step) in Cases.All())
         {
             if (filter.Length > 0 && !name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
-            try { results.Add(Harness.Measure(name, setup, step)); }
+            try { results.Add(Harness.MeasureRepeated(name, setup, step)); }
             catch (Exception e) { Console.Error.WriteLine($"{name}: {e.Message}"); }
         }
         Harness.Print(results);

@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
     /// <see cref="TimedSteps"/> steps: the benchmark's measure of what this layer adds.</summary>
     internal long StepTicks, EngineStepTicks;
     internal int TimedSteps;
+    /// <summary>The rest of the step by section (stopwatch ticks): following transforms, the wheels, the forces
+    /// before the engine's step, and writing poses back plus collecting contacts after it.</summary>
+    internal long FollowTicks, WheelTicks, ForceTicks, AfterTicks;
 
     internal void Step(float dt)
     {
@@ -35,6 +38,7 @@ public sealed partial class PhysicsWorld
         FollowTransforms(dt);
         _bodyBoxesStep = -1;   // bodies may have been put elsewhere
         EnsureSynced();
+        long wheelStart = Stopwatch.GetTimestamp();
 
         for (int i = 0; i < Wheels.Count; i++)
         {
@@ -44,6 +48,7 @@ public sealed partial class PhysicsWorld
             catch (Exception ex) { Debug.LogError($"WheelCollider.PhysicsStep on '{w.name}': {ex}"); }
         }
 
+        long wheelEnd = Stopwatch.GetTimestamp();
         EnsureSynced();
         ApplyForces(dt);
         _step++;
@@ -53,8 +58,13 @@ public sealed partial class PhysicsWorld
         long engineEnd = Stopwatch.GetTimestamp();
         WriteBack(dt);
         CollectContacts();
-        StepTicks += Stopwatch.GetTimestamp() - start;
+        long end = Stopwatch.GetTimestamp();
+        StepTicks += end - start;
         EngineStepTicks += engineEnd - engineStart;
+        FollowTicks += wheelStart - start;
+        WheelTicks += wheelEnd - wheelStart;
+        ForceTicks += engineStart - wheelEnd;
+        AfterTicks += end - engineEnd;
         TimedSteps++;
     }
 

@@ -105,7 +105,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         Vector3 up = Vector3.Transform(Vector3.UnitY, bodyRot);
         pos = MountWorld() - up * (_grounded ? _extension : MathF.Max(suspensionDistance, 0f));
         quat = bodyRot
-               * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * Mathf.Deg2Rad)
+               * SteerRotation()
                * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle * Mathf.Deg2Rad);
     }
 
@@ -215,6 +215,21 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         return _body;
     }
 
+    // The steer rotation of the last steer angle: the angle changes far less often than it is read.
+    float _steerOf = 0f;
+    Quaternion _steerRot = Quaternion.Identity;
+
+    Quaternion SteerRotation()
+    {
+        float angle = steerAngle;
+        if (angle != _steerOf || float.IsNaN(angle))
+        {
+            _steerOf = angle;
+            _steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Mathf.Deg2Rad);
+        }
+        return _steerRot;
+    }
+
     internal Vector3 MountWorld() => transform.TransformPoint(center);
 
     Quaternion BodyRotation()
@@ -294,7 +309,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         if (!(load > 0f)) load = 0f; // never pulls (and ignores NaN)
 
         // Tyre frame ---------------------------------------------------------------------------------------
-        Quaternion wheelRot = bodyRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * Mathf.Deg2Rad);
+        Quaternion wheelRot = bodyRot * SteerRotation();
         Vector3 rolling = Vector3.Transform(Vector3.UnitZ, wheelRot);
         Vector3 forward = rolling - normal * Vector3.Dot(rolling, normal);
         float fLen = forward.Length();
@@ -386,9 +401,19 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         if (groundBody != null && !groundBody.isKinematic) groundBody.AddForceAtPosition(-force, ground.point);
     }
 
+    /// <summary>Below this change of spin in one sub-step (rad/s, about 0.03 mm/s at the tread of a 0.35 m
+    /// wheel) twice running, the spin has settled for this step.</summary>
+    const float SettledSpinChange = 1e-4f;
+
     /// <summary>Integrates the spin over the step in sub-steps while the tyre grips, implicitly in the tyre's
     /// stiffness so that a light wheel on a heavy car stays steady. Returns the new spin and the tyre's forces
-    /// averaged over the step.</summary>
+    /// averaged over the step.
+    ///
+    /// Everything but the forward slip is the same in every sub-step, so it is worked out once: the sideways
+    /// slip's share of the combined slip, the curves' scales, the wheel's inertia per sub-step. Once the spin has
+    /// settled (two sub-steps running change it by less than <see cref="SettledSpinChange"/>, as when rolling
+    /// steadily or held by the brake) the remaining sub-steps would repeat the last one, so they are counted at
+    /// its forces instead of being worked out.</summary>
     float SpinOnGround(float dt, int substeps, float inertia, float damping, float brake, float r,
         float vForward, float vSide, float load, in WheelFrictionCurve ff, in WheelFrictionCurve sf,
         out float forceForward, out float forceSide)
@@ -397,38 +422,98 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         float omega = _omega;
         float motor = motorTorque;
         const float probe = 0.005f; // m/s, for the slope of the forward force
-        TyreForces(vForward - omega * r, vSide, load, in ff, in sf, out float fx, out _);
+        var tyre = new Tyre(in ff, in sf, vSide, load);
+        float spinInertia = inertia / h;
+        float fx = tyre.Forward(vForward - omega * r);
+        float fy;
         float sumX = 0f, sumY = 0f;
+        int settled = 0;
         for (int i = 0; i < substeps; i++)
         {
-            TyreForces(vForward - omega * r + probe, vSide, load, in ff, in sf, out float fxProbe, out _);
+            float fxProbe = tyre.Forward(vForward - omega * r + probe);
             float stiffness = MathF.Max(0f, -(fxProbe - fx) / probe); // N per m/s of slip
-            float effective = inertia / h + stiffness * r * r + damping;
+            float effective = spinInertia + stiffness * r * r + damping;
             float next = omega + (motor - r * fx - damping * omega) / effective;
             float brakeStep = brake / effective;
             if (next > 0f) next = MathF.Max(0f, next - brakeStep);
             else if (next < 0f) next = MathF.Min(0f, next + brakeStep);
-            omega = Mathf.Clamp(next, -MaxSpin, MaxSpin);
-            TyreForces(vForward - omega * r, vSide, load, in ff, in sf, out fx, out float fy);
+            next = Mathf.Clamp(next, -MaxSpin, MaxSpin);
+            float change = next - omega;
+            omega = next;
+            tyre.Both(vForward - omega * r, out fx, out fy);
             sumX += fx;
             sumY += fy;
+            settled = change <= SettledSpinChange && change >= -SettledSpinChange ? settled + 1 : 0;
+            if (settled >= 2)
+            {
+                int rest = substeps - 1 - i;
+                sumX += fx * rest;
+                sumY += fy * rest;
+                break;
+            }
         }
         forceForward = sumX / substeps;
         forceSide = sumY / substeps;
         return float.IsFinite(omega) ? omega : 0f;
     }
 
-    /// <summary>The tyre's forces for a pair of slips (forward, sideways), each opposing its slip: each slip is
-    /// scaled by its curve's extremum slip, the two combine into one, and each direction takes its share of its
-    /// curve at that combined slip.</summary>
-    static void TyreForces(float slipForward, float slipSide, float load, in WheelFrictionCurve ff,
-        in WheelFrictionCurve sf, out float forceForward, out float forceSide)
+    /// <summary>The tyre's forces for a fixed sideways slip and load as the forward slip varies, each opposing its
+    /// slip: each slip is scaled by its curve's extremum slip, the two combine into one, and each direction takes
+    /// its share of its curve at that combined slip. What does not depend on the forward slip is done once.</summary>
+    readonly struct Tyre
     {
-        float a = slipForward / ff.SafeExtremumSlip;
-        float b = slipSide / sf.SafeExtremumSlip;
-        float sigma = MathF.Sqrt(a * a + b * b);
-        forceForward = -a * ff.GainAtNormalisedSlip(sigma) * MathF.Max(ff.stiffness, 0f) * load;
-        forceSide = -b * sf.GainAtNormalisedSlip(sigma) * MathF.Max(sf.stiffness, 0f) * load;
+        readonly float _invExtF, _b, _bb, _scaleF, _scaleS;
+        readonly float _peakF, _asySlipF, _spanF, _asyValueF, _extF, _fallF;
+        readonly float _peakS, _asySlipS, _spanS, _asyValueS, _extS, _fallS;
+
+        public Tyre(in WheelFrictionCurve ff, in WheelFrictionCurve sf, float slipSide, float load)
+        {
+            _extF = ff.SafeExtremumSlip;
+            _extS = sf.SafeExtremumSlip;
+            _invExtF = 1f / _extF;
+            _b = slipSide / _extS;
+            _bb = _b * _b;
+            _scaleF = MathF.Max(ff.stiffness, 0f) * load;
+            _scaleS = MathF.Max(sf.stiffness, 0f) * load;
+            Curve(in ff, _extF, out _peakF, out _asySlipF, out _spanF, out _asyValueF, out _fallF);
+            Curve(in sf, _extS, out _peakS, out _asySlipS, out _spanS, out _asyValueS, out _fallS);
+        }
+
+        static void Curve(in WheelFrictionCurve c, float ex, out float peak, out float asymptote, out float span,
+            out float asymptoteValue, out float fall)
+        {
+            peak = c.extremumValue;
+            asymptote = c.asymptoteSlip;
+            span = asymptote - ex;
+            asymptoteValue = c.asymptoteValue;
+            fall = asymptoteValue - peak;
+        }
+
+        /// <summary>The curve's value at the normalised slip sigma, divided by sigma (see
+        /// <see cref="WheelFrictionCurve.GainAtNormalisedSlip"/>).</summary>
+        static float Gain(float sigma, float peak, float ex, float asymptote, float span, float asymptoteValue, float fall)
+        {
+            if (sigma <= 1f) return peak * (1.5f - 0.5f * sigma * sigma);
+            float x = sigma * ex;
+            if (span <= 1e-4f || x >= asymptote) return asymptoteValue / sigma;
+            float u = (x - ex) / span;
+            return (peak + fall * (u * u * (3f - 2f * u))) / sigma;
+        }
+
+        public float Forward(float slipForward)
+        {
+            float a = slipForward * _invExtF;
+            float sigma = MathF.Sqrt(a * a + _bb);
+            return -a * Gain(sigma, _peakF, _extF, _asySlipF, _spanF, _asyValueF, _fallF) * _scaleF;
+        }
+
+        public void Both(float slipForward, out float forward, out float side)
+        {
+            float a = slipForward * _invExtF;
+            float sigma = MathF.Sqrt(a * a + _bb);
+            forward = -a * Gain(sigma, _peakF, _extF, _asySlipF, _spanF, _asyValueF, _fallF) * _scaleF;
+            side = -_b * Gain(sigma, _peakS, _extS, _asySlipS, _spanS, _asyValueS, _fallS) * _scaleS;
+        }
     }
 
     /// <summary>The force of a tyre direction whose tread does not roll over the ground: it cancels part of the
