@@ -405,6 +405,9 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
     /// wheel) twice running, the spin has settled for this step.</summary>
     const float SettledSpinChange = 1e-4f;
 
+    /// <summary>Off, every sub-step is worked out even once the spin has settled (tests compare the two).</summary>
+    internal static bool SkipSettledSubsteps = true;
+
     /// <summary>Integrates the spin over the step in sub-steps while the tyre grips, implicitly in the tyre's
     /// stiffness so that a light wheel on a heavy car stays steady. Returns the new spin and the tyre's forces
     /// averaged over the step.
@@ -444,7 +447,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
             sumX += fx;
             sumY += fy;
             settled = change <= SettledSpinChange && change >= -SettledSpinChange ? settled + 1 : 0;
-            if (settled >= 2)
+            if (settled >= 2 && SkipSettledSubsteps)
             {
                 int rest = substeps - 1 - i;
                 sumX += fx * rest;

@@ -693,3 +693,59 @@ public class WheelFrictionCurveTests
         Assert.True(float.IsFinite(step.Evaluate(1e-6f)));
     }
 }
+
+/// <summary>Once a wheel's spin has settled within a step its remaining sub-steps are counted rather than worked
+/// out; the car must drive as it does with every sub-step worked out.</summary>
+public class WheelSettledSubstepTests
+{
+    public static TheoryData<string, float, float, float> Manoeuvres => new()
+    {
+        // name, rear motor torque (N·m), brake torque (N·m), front steer (degrees)
+        { "accelerating", 900f, 0f, 0f },
+        { "spinning up past the grip", 4000f, 0f, 0f },
+        { "cornering under power", 600f, 0f, 25f },
+        { "coasting", 0f, 0f, 10f },
+        { "braking to a stop", 0f, 3000f, 0f },
+    };
+
+    sealed record Outcome(Vector3 Position, Vector3 Velocity, float[] Rpm, float[] ForwardSlip, float[] SidewaysSlip);
+
+    static Outcome Drive(float motor, float brake, float steer, bool skip)
+    {
+        bool was = WheelCollider.SkipSettledSubsteps;
+        WheelCollider.SkipSettledSubsteps = skip;
+        try
+        {
+            var rig = new WheelRig();
+            rig.FrontLeft.ConfigureVehicleSubsteps(1000f, 20, 20);
+            rig.Settle();
+            // Get rolling first, so that braking and coasting start from speed.
+            rig.Set(w => rig.IsRear(w) ? 800f : 0f);
+            WheelRig.Run(100);
+            rig.Set(w => rig.IsRear(w) ? motor : 0f, brake, steer);
+            WheelRig.Run(150);
+            var hits = Array.ConvertAll(rig.Wheels, w => w.GetGroundHit(out WheelHit h) ? h : default);
+            return new Outcome(rig.Car.transform.position, rig.Body.velocity, Array.ConvertAll(rig.Wheels, w => w.rpm),
+                Array.ConvertAll(hits, h => h.forwardSlip), Array.ConvertAll(hits, h => h.sidewaysSlip));
+        }
+        finally { WheelCollider.SkipSettledSubsteps = was; }
+    }
+
+    [Theory]
+    [MemberData(nameof(Manoeuvres))]
+    public void Counting_settled_substeps_drives_the_car_as_working_them_all_out(string name, float motor, float brake, float steer)
+    {
+        var full = Drive(motor, brake, steer, skip: false);
+        var fast = Drive(motor, brake, steer, skip: true);
+        Assert.True(Vector3.Distance(full.Position, fast.Position) < 0.005f, $"{name}: {full.Position} vs {fast.Position}");
+        Assert.True(Vector3.Distance(full.Velocity, fast.Velocity) < 0.005f, $"{name}: {full.Velocity} vs {fast.Velocity}");
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(MathF.Abs(full.Rpm[i] - fast.Rpm[i]) < 0.5f, $"{name} wheel {i}: rpm {full.Rpm[i]} vs {fast.Rpm[i]}");
+            Assert.True(MathF.Abs(full.ForwardSlip[i] - fast.ForwardSlip[i]) < 0.005f, $"{name} wheel {i}: forward slip {full.ForwardSlip[i]} vs {fast.ForwardSlip[i]}");
+            Assert.True(MathF.Abs(full.SidewaysSlip[i] - fast.SidewaysSlip[i]) < 0.005f, $"{name} wheel {i}: sideways slip {full.SidewaysSlip[i]} vs {fast.SidewaysSlip[i]}");
+        }
+        // The scenario must really move the car (a car standing still would pass anything).
+        Assert.True(full.Position.Length() > 5f, $"{name}: the car moved only to {full.Position}");
+    }
+}
