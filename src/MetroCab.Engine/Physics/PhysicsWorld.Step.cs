@@ -215,8 +215,9 @@ public sealed partial class PhysicsWorld
         if (ct.lossyScale != c._poseScale || (c is MeshCollider mc && mc.MeshChanged)) { c.MarkShapesDirty(); return; }
         Vector3 p = ct.position;
         Quaternion q = ct.rotation;
-        if (p == c._worldPos && q == c._worldRot)
+        if (p == c._worldPos && (q == c._worldRot || TurnsInPlace(c)))
         {
+            c._worldRot = q;
             if (c._moving && body.IsActive && (body.Velocity.LengthSquared() > 0f || body.AngularVelocity.LengthSquared() > 0f))
             {
                 body.Velocity = JVector.Zero;
@@ -243,6 +244,10 @@ public sealed partial class PhysicsWorld
         SweepTo(body, p, q, Vector3.Zero, dt);
     }
 
+    /// <summary>A trigger sphere round its object's origin looks the same however its object turns, and a trigger
+    /// pushes nothing, so turning it in place (a spinning pickup) needs no sync: it stays a still static.</summary>
+    static bool TurnsInPlace(Collider c) => c.isTrigger && c is SphereCollider { center: { X: 0f, Y: 0f, Z: 0f } };
+
     /// <summary>Gives a kinematic body the velocities that carry it to a pose within the step, or moves it
     /// there at once when that is a jump.</summary>
     static void SweepTo(RigidBody body, Vector3 pos, Quaternion rot, Vector3 origin, float dt)
@@ -259,7 +264,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         Vector3 v = (toCom - fromCom) / dt;
-        Vector3 w = AngularVelocityBetween(bq, rot) / dt;
+        Vector3 w = bq == rot ? Vector3.Zero : AngularVelocityBetween(bq, rot) / dt;
         SetVelocities(body, v, w);
         if (!body.IsActive && (v != Vector3.Zero || w != Vector3.Zero)) body.SetActivationState(true);
     }
