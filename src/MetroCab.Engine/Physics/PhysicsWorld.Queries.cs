@@ -164,21 +164,67 @@ public sealed partial class PhysicsWorld
     bool RaycastNear(Vector3 origin, Vector3 dir, float maxLambda, out IDynamicTreeProxy? best, out JVector bestNormal, out float bestLambda)
     {
         CandidatesNear(origin, origin + dir * maxLambda, 0f);
+        bool found = RayAmong(_overlapCandidates, origin, dir, maxLambda, out best, out bestNormal, out bestLambda);
+        _overlapCandidates.Clear();
+        return found;
+    }
+
+    /// <summary>The nearest accepted shape of the candidates that the ray hits.</summary>
+    bool RayAmong(List<IDynamicTreeProxy> candidates, Vector3 origin, Vector3 dir, float maxLambda, out IDynamicTreeProxy? best,
+        out JVector bestNormal, out float bestLambda)
+    {
         best = null;
         bestNormal = JVector.Zero;
         bestLambda = maxLambda;
         JVector o = origin.ToJ(), d = dir.ToJ();
-        for (int i = 0; i < _overlapCandidates.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var proxy = _overlapCandidates[i];
+            var proxy = candidates[i];
             if (!Accept(proxy) || !RayShape(proxy, in o, in d, out JVector n, out float lambda)) continue;
             if (lambda > bestLambda || (best != null && lambda == bestLambda) || n.LengthSquared() <= 0f) continue;
             best = proxy;
             bestNormal = n;
             bestLambda = lambda;
         }
-        _overlapCandidates.Clear();
         return best != null;
+    }
+
+    // Several short rays in one place (a vehicle's wheels, every step) ask the index once for the box round all
+    // of them and then each tests only those shapes.
+
+    /// <summary>The shapes, other than the given body's, whose bounds meet the box: candidates for
+    /// <see cref="RaycastAmong"/>.</summary>
+    internal void ShortCastCandidates(Vector3 min, Vector3 max, Rigidbody? ignore, List<IDynamicTreeProxy> into)
+    {
+        into.Clear();
+        if (_disposed) return;
+        EnsureSynced();
+        _qIgnore = ignore;
+        var r = new Vector3(0.01f);
+        var box = new JBoundingBox((min - r).ToJ(), (max + r).ToJ());
+        IndexQuery(in box);
+        for (int i = 0; i < _overlapCandidates.Count; i++) into.Add(_overlapCandidates[i]);
+        _overlapCandidates.Clear();
+        _qIgnore = null;
+    }
+
+    /// <summary>A short ray (no longer than <see cref="BroadphaseFirstReach"/>) tested against candidates from
+    /// <see cref="ShortCastCandidates"/> whose box holds it: the same hit as <see cref="Raycast"/>.</summary>
+    internal bool RaycastAmong(List<IDynamicTreeProxy> candidates, Vector3 origin, Vector3 direction, out RaycastHit hit,
+        float maxDistance, int layerMask, QueryTriggerInteraction q, Rigidbody? ignore)
+    {
+        hit = default;
+        if (_disposed || !ValidCast(origin, direction, maxDistance, out Vector3 dir, out float maxLambda)) return false;
+        if (maxLambda > BroadphaseFirstReach) return Raycast(origin, direction, out hit, maxDistance, layerMask, q, ignore);
+        SetQuery(layerMask, q, ignore);
+        bool ok = RayAmong(candidates, origin, dir, maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _qIgnore = null;
+        if (!ok || proxy is not IColliderShape s) return false;
+        hit.collider = s.Owner;
+        hit.distance = lambda;
+        hit.point = origin + dir * lambda;
+        hit.normal = Vector3.Normalize(normal.ToV());
+        return true;
     }
 
     bool SphereCastNear(Vector3 origin, float radius, Vector3 dir, float maxLambda, out RaycastHit hit)

@@ -586,7 +586,23 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
     bool CastGround(Vector3 origin, Vector3 direction, float length, Rigidbody body, out RaycastHit hit)
     {
         int mask = Physics.CastMaskFor(gameObject.layer);
-        return Physics.Raycast(origin, direction, out hit, length, mask, QueryTriggerInteraction.Ignore, body);
+        var world = Runtime.Current.Physics;
+        var candidates = _vehicle != null && ReferenceEquals(body._world, world) ? _vehicle.GroundCandidates(world) : null;
+        return candidates != null
+            ? world.RaycastAmong(candidates, origin, direction, out hit, length, mask, QueryTriggerInteraction.Ignore, body)
+            : Physics.Raycast(origin, direction, out hit, length, mask, QueryTriggerInteraction.Ignore, body);
+    }
+
+    /// <summary>Where this step's ground ray runs, from its start to its far end; false when it is not finite.</summary>
+    internal bool GroundRay(Rigidbody body, out Vector3 from, out Vector3 to)
+    {
+        float r = MathF.Max(radius, 0.01f);
+        float travel = MathF.Max(suspensionDistance, 0f);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, body.transform.rotation);
+        from = MountWorld() + up * r;
+        to = from - up * (travel + 2f * r);
+        return float.IsFinite(from.X) && float.IsFinite(from.Y) && float.IsFinite(from.Z)
+               && float.IsFinite(to.X) && float.IsFinite(to.Y) && float.IsFinite(to.Z);
     }
 
     void AdvanceSpin(float dt)

@@ -50,6 +50,33 @@ internal sealed class WheelVehicle
         return i >= 0 ? _shares[i] : _sharesOther;
     }
 
+    // The shapes near all the wheels' ground rays, gathered once per step for all of them.
+    readonly List<Jitter2.Collision.IDynamicTreeProxy> _ground = new(16);
+    int _groundStep = -1;
+    PhysicsWorld? _groundWorld;
+
+    /// <summary>Candidates for the ground rays of this step's wheels: the index is asked once, for the box round
+    /// every wheel's ray (a little wider, so each wheel's own ray box lies inside it).</summary>
+    internal List<Jitter2.Collision.IDynamicTreeProxy> GroundCandidates(PhysicsWorld world)
+    {
+        int step = world.StepCount;
+        if (step == _groundStep && ReferenceEquals(world, _groundWorld)) return _ground;
+        _groundStep = step;
+        _groundWorld = world;
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int i = 0; i < Wheels.Count; i++)
+        {
+            if (!Wheels[i].GroundRay(Body, out Vector3 from, out Vector3 to)) continue;
+            min = Vector3.Min(min, Vector3.Min(from, to));
+            max = Vector3.Max(max, Vector3.Max(from, to));
+        }
+        if (min.X <= max.X) world.ShortCastCandidates(min - new Vector3(GroundMargin), max + new Vector3(GroundMargin), Body, _ground);
+        else _ground.Clear();
+        return _ground;
+    }
+
+    const float GroundMargin = 0.05f;
+
     float[] _shares = new float[4];
     Vector3[] _mounts = new Vector3[4];
     float _sharesOther;

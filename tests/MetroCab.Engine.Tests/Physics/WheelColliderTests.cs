@@ -749,3 +749,62 @@ public class WheelSettledSubstepTests
         Assert.True(full.Position.Length() > 5f, $"{name}: the car moved only to {full.Position}");
     }
 }
+
+/// <summary>A vehicle's wheels share one look at the query index per step; each must still find the ground its
+/// own ray finds.</summary>
+public class WheelSharedGroundTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(25f, 0f, 0f)]    // rolled: the rays slant sideways
+    [InlineData(0f, -15f, 0f)]   // pitched
+    [InlineData(10f, 5f, 30f)]
+    public void Each_wheel_finds_what_its_own_ray_finds(float roll, float pitch, float yaw)
+    {
+        var rig = new WheelRig(floor: false);
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0f, -0.6f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 40f);
+        rig.Body.isKinematic = true;   // holds the pose the rays are worked out from
+        rig.Car.transform.rotation = Quat.Euler(pitch, yaw, roll);
+        rig.Car.transform.position = new Vector3(0f, 0.9f, 0f);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rig.Car.transform.rotation);
+        // A block of its own under each wheel, its top where that wheel's ray passes, each at another point of it.
+        var blocks = new Collider[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var w = rig.Wheels[i];
+            Vector3 from = w.transform.TransformPoint(w.center) + up * w.radius;
+            Vector3 at = from - up * (w.suspensionDistance + 2f * w.radius) * (0.35f + 0.1f * i);
+            var block = new GameObject("Block" + i);
+            block.transform.position = at - new Vector3(0f, 0.5f, 0f);
+            var c = block.AddComponent<BoxCollider>();
+            c.size = new Vector3(0.6f, 1f, 0.6f);
+            blocks[i] = c;
+        }
+
+        var expected = new (bool found, RaycastHit hit)[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var w = rig.Wheels[i];
+            Vector3 origin = w.transform.TransformPoint(w.center) + up * w.radius;
+            bool found = MetroCab.Engine.Physics.Raycast(origin, -up, out RaycastHit hit, w.suspensionDistance + 2f * w.radius,
+                MetroCab.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, rig.Body);
+            expected[i] = (found, hit);
+        }
+        WheelRig.Run(1);
+
+        int onBlocks = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            bool grounded = rig.Wheels[i].GetGroundHit(out WheelHit got);
+            Assert.Equal(expected[i].found, grounded);
+            if (!grounded) continue;
+            Assert.Same(expected[i].hit.collider, got.collider);
+            Assert.True(Vector3.Distance(expected[i].hit.point, got.point) < 1e-4f, $"wheel {i}: {got.point} vs {expected[i].hit.point}");
+            if (Array.IndexOf(blocks, got.collider) >= 0) onBlocks++;
+        }
+        // Every wheel stands on its own block, so the shared look must have held all of them.
+        Assert.True(onBlocks == 4, $"only {onBlocks} wheels on the blocks");
+    }
+}
