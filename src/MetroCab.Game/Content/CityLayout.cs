@@ -39,6 +39,9 @@ public static class CityLayout
     /// ahead (so the nearest customer is always one the driver sees from the start) and within the reach.</summary>
     public const int StartAheadPairs = 2;
     public const float StartAheadMin = 60f, StartAheadMax = 110f, StartReachMin = 110f, StartReachMax = 300f;
+    /// <summary>Time bonuses on wave one's streets (the first this far ahead of the taxi in its lane).</summary>
+    public const int WaveOneBonuses = 3;
+    public const float StartBonusAhead = 35f;
 
     public static Vector3 Centre => new(250f, 0f, 250f);
 
@@ -697,6 +700,7 @@ internal sealed partial class CityPlan
         var boxes = new List<CityPose>();
         var order = new List<StreetSegment>(segments);
         for (int i = order.Count - 1; i > 0; i--) { int j = _rng.Next(i + 1); (order[i], order[j]) = (order[j], order[i]); }
+        WaveOneBonuses(bonuses);
         for (int pass = 0; pass < 3; pass++)
             foreach (var s in order)
             {

@@ -89,3 +89,33 @@ internal sealed partial class CityPlan
         return true;
     }
 }
+
+// Time bonuses on wave one's streets.
+internal sealed partial class CityPlan
+{
+    /// <summary>Puts the first time bonuses where a new driver goes in wave one: one in the taxi's lane between the
+    /// start and the first customer, and one on each of a few other streets where wave one's customers wait.</summary>
+    static readonly float[] BonusShares = { 0.5f, 0.3f, 0.7f };
+
+    void WaveOneBonuses(List<CityPose> bonuses)
+    {
+        var start = city.taxiStart;
+        Vector3 first = start.position + start.forward * CityLayout.StartBonusAhead;
+        if (Free(first, 20f)) bonuses.Add(new CityPose(first with { Y = 0f }, start.heading));
+        foreach (var p in city.shortRangePairs)
+        {
+            if (bonuses.Count >= CityLayout.WaveOneBonuses) break;
+            var s = segments[p.pick.streetId];
+            if (OnStartLine(s, segments[graph.Nearest(start.position, out _)])) continue;
+            Vector3 d = CityMath.HeadingToDirection(p.pick.heading);
+            int lane = s.lanesPerDirection - 1;
+            foreach (float share in BonusShares)
+            {
+                Vector3 at = s.start + s.direction * (s.length * share) + CityMath.RightOf(d) * s.LaneOffset(lane);
+                if (!Free(at, 20f) || !FarFrom(bonuses, at, 55f)) continue;
+                bonuses.Add(new CityPose(at with { Y = 0f }, CityMath.DirectionToHeading(d)));
+                break;
+            }
+        }
+    }
+}
