@@ -627,6 +627,9 @@ internal sealed partial class CityPlan
         float sep = CityLayout.MinPointSeparation;
         // Wave one's customers first: they keep the spots round the start.
         var shortPairs = MakeStartPairs(startSeg, startPos, sep);
+        // and the time bonus on the way to the first of them keeps its place in the taxi's lane.
+        _startBonus = startPos + startSeg.direction * CityLayout.StartBonusAhead;
+        _taken.Add(_startBonus);
         // Twelve sectors round the centre, clockwise from north; each takes its count of spots. The groups go
         // first (they are tied to their sectors), then the pool's pairs, longest first.
         var groups = new List<IReadOnlyList<KerbSpot>>();

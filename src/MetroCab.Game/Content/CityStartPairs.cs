@@ -95,13 +95,14 @@ internal sealed partial class CityPlan
 {
     /// <summary>Puts the first time bonuses where a new driver goes in wave one: one in the taxi's lane between the
     /// start and the first customer, and one on each of a few other streets where wave one's customers wait.</summary>
+    Vector3 _startBonus;
     static readonly float[] BonusShares = { 0.5f, 0.3f, 0.7f };
 
     void WaveOneBonuses(List<CityPose> bonuses)
     {
         var start = city.taxiStart;
-        Vector3 first = start.position + start.forward * CityLayout.StartBonusAhead;
-        if (Free(first, 20f)) bonuses.Add(new CityPose(first with { Y = 0f }, start.heading));
+        // Kept free of points when they were placed.
+        bonuses.Add(new CityPose(_startBonus with { Y = 0f }, start.heading));
         foreach (var p in city.shortRangePairs)
         {
             if (bonuses.Count >= CityLayout.WaveOneBonuses) break;

@@ -53,6 +53,23 @@ public class StartNeighbourhoodTests
         Assert.Equal(CityLayout.StartAheadPairs, ahead);
     }
 
+    [Fact]
+    public void Time_bonuses_lie_on_wave_ones_way_one_in_the_taxis_lane_before_the_first_customer()
+    {
+        var start = C.taxiStart;
+        int inLane = 0, near = 0;
+        foreach (var b in C.timeBonusSpots)
+        {
+            Vector3 rel = b.position - start.position;
+            float ahead = Vector3.Dot(rel, start.forward), side = Vector3.Dot(rel, CityMath.RightOf(start.forward));
+            if (MathF.Abs(side) < 0.5f && ahead > 20f && ahead < CityLayout.StartAheadMin && MathF.Abs(b.heading - start.heading) < 1f) inLane++;
+            if (C.graph.Distance(start.position, b.position) <= CityLayout.StartReachMax) near++;
+        }
+        Assert.Equal(1, inLane);
+        Assert.True(near >= CityLayout.WaveOneBonuses, $"{near} time bonuses round the start");
+        Assert.Equal(16, C.timeBonusSpots.Count);
+    }
+
     /// <summary>Wave one switches on five of the six in a random cyclic order (the pool's shuffle); over many
     /// shuffles the nearest waiting customer by road is one ahead of the taxi, close by.</summary>
     [Fact]
@@ -79,10 +96,12 @@ public class StartNeighbourhoodTests
             if (AheadOnStartStreet(best)) aheadCount++;
         }
         nearest.Sort();
+        int within75 = nearest.FindLastIndex(d => d <= 75f) + 1;
         _out.WriteLine($"nearest waiting customer by road over {runs} shuffles: min {nearest[0]:0.0} m, median {nearest[runs / 2]:0.0} m, " +
-                       $"90% {nearest[runs * 9 / 10]:0.0} m, max {nearest[^1]:0.0} m; ahead on the start street {100f * aheadCount / runs:0}%");
+                       $"90% {nearest[runs * 9 / 10]:0.0} m, max {nearest[^1]:0.0} m; ahead on the start street {100f * aheadCount / runs:0}%, within 75 m {100f * within75 / runs:0}%");
         foreach (var p in C.shortRangePairs)
-            _out.WriteLine($"pick ({p.pick.position.X:0},{p.pick.position.Z:0}) {FromStart(p.pick):0} m from start, drop {p.roadDistance:0} m further, drop {FromStart(p.drop):0} m from start");
+            _out.WriteLine($"pick ({p.pick.position.X:0},{p.pick.position.Z:0}) {FromStart(p.pick):0} m from start, drop {p.roadDistance:0} m further " +
+                $"({C.graph.DriveDistance(p.pick.position, p.pick.streetId, p.pick.pose.forward, p.drop.position, p.drop.streetId, p.drop.pose.forward):0} m keeping right), {FromStart(p.drop):0} m from start");
         Assert.Equal(runs, aheadCount);
         Assert.True(nearest[runs * 9 / 10] <= 110f, "the nearest customer is often far");
     }
