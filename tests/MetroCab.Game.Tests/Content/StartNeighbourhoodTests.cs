@@ -26,6 +26,20 @@ public class StartNeighbourhoodTests
         return Vector3.Dot(CityMath.HeadingToDirection(s.heading), f) > 0.99f && MathF.Abs(side) < 1f && Vector3.Dot(rel, f) > 0f;
     }
 
+    /// <summary>Driving on the right from Harbour Street (x = 95, junctions at z = 95 and 175) heading north at
+    /// z = 125: the spot's place and the way it faces, and how far the drive is.</summary>
+    [Theory]
+    [InlineData(97f, 155f, 0f, 30f)]      // ahead in the same lane: straight there
+    [InlineData(93f, 155f, 180f, 70f)]    // across the street: round at the junction ahead and back 20 m
+    [InlineData(97f, 105f, 0f, 140f)]     // just behind: on to the junction, back down the street, 10 m on
+    public void The_drive_keeps_right_and_turns_round_at_junctions(float x, float z, float heading, float expected)
+    {
+        Vector3 a = new(97f, 0f, 125f), b = new(x, 0f, z);
+        int seg = C.graph.Nearest(a, out _);
+        Assert.Equal(seg, C.graph.Nearest(b, out _));
+        Assert.Equal(expected, C.graph.DriveDistance(a, seg, Vector3.UnitZ, b, seg, CityMath.HeadingToDirection(heading)), 2);
+    }
+
     [Fact]
     public void Every_short_range_customer_waits_near_the_start_on_streets_spread_round_it()
     {
