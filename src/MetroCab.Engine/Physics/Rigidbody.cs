@@ -307,6 +307,17 @@ public sealed class Rigidbody : Behaviour, IEngineComponent
         _hasForces = true;
     }
 
+    /// <summary>A force at a world point, as <see cref="AddForceAtPosition(Vector3, Vector3, ForceMode)"/>, for a
+    /// caller that already holds the world centre of mass.</summary>
+    internal void AddForceAtPosition(Vector3 force, Vector3 position, Vector3 worldCom)
+    {
+        if (!IsFinite(force) || !IsFinite(position)) return;
+        Vector3 r = position - worldCom;
+        _force += force;
+        _torque += Vector3.Cross(r, force);
+        _hasForces = true;
+    }
+
     /// <summary>Velocity of a world point fixed to the body: v + ω × (p − centre of mass).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {

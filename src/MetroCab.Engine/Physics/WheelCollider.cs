@@ -194,6 +194,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         c._omega = c._spinAngle = 0f;
         c._anchored = false;
         c._anchorBody = null;
+        c._rayStep = -1;
         return c;
     }
 
@@ -214,6 +215,10 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         }
         return _body;
     }
+
+    int _rayStep = -1;
+    Quaternion _rayRot;
+    Vector3 _rayUp, _rayFrom;
 
     // The steer rotation of the last steer angle: the angle changes far less often than it is read.
     float _steerOf = 0f;
@@ -265,11 +270,12 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         int substeps = vehicle.SubstepsFor(body.velocity.Length());
         _sprungMass = vehicle.SprungMassOf(this);
 
-        Quaternion bodyRot = body.transform.rotation;
-        Vector3 up = Vector3.Transform(Vector3.UnitY, bodyRot);
-        Vector3 mount = MountWorld();
-
-        Vector3 origin = mount + up * r;
+        // The vehicle's first wheel this step worked out every wheel's ray (and the body's centre of mass).
+        int step = body._world?.StepCount ?? -1;
+        bool sameStep = step >= 0 && step == _rayStep;
+        Quaternion bodyRot = sameStep ? _rayRot : body.transform.rotation;
+        Vector3 up = sameStep ? _rayUp : Vector3.Transform(Vector3.UnitY, bodyRot);
+        Vector3 origin = sameStep ? _rayFrom : MountWorld() + up * r;
         if (!CastGround(origin, -up, travel + 2f * r, body, out RaycastHit ground))
         {
             Airborne(dt, substeps, inertia, damping, brake, travel);
@@ -287,7 +293,8 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         float beyond = compression > travel ? compression - travel : 0f;
         float springCompression = compression > travel ? travel : compression;
 
-        Vector3 pointVelocity = body.GetPointVelocity(ground.point);
+        Vector3 com = vehicle.CenterOfMass(step);
+        Vector3 pointVelocity = body.velocity + Vector3.Cross(body.angularVelocity, ground.point - com);
         Rigidbody? groundBody = ground.rigidbody;
         if (groundBody != null && (ReferenceEquals(groundBody, body) || !groundBody.IsAlive)) groundBody = null;
         if (groundBody != null) pointVelocity -= groundBody.GetPointVelocity(ground.point);
@@ -397,7 +404,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         Vector3 force = normal * load + forward * forceForward + side * forceSide;
         if (!IsFinite(force)) return;
         Vector3 at = ground.point + up * forceAppPointDistance;
-        body.AddForceAtPosition(force, at);
+        body.AddForceAtPosition(force, at, com);
         if (groundBody != null && !groundBody.isKinematic) groundBody.AddForceAtPosition(-force, ground.point);
     }
 
@@ -594,13 +601,19 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
     }
 
     /// <summary>Where this step's ground ray runs, from its start to its far end; false when it is not finite.</summary>
-    internal bool GroundRay(Rigidbody body, out Vector3 from, out Vector3 to)
+    internal bool GroundRay(Rigidbody body, int step, out Vector3 from, out Vector3 to)
     {
         float r = MathF.Max(radius, 0.01f);
         float travel = MathF.Max(suspensionDistance, 0f);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, body.transform.rotation);
+        Quaternion rot = body.transform.rotation;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         from = MountWorld() + up * r;
         to = from - up * (travel + 2f * r);
+        // Kept for this wheel's own step, which comes later in the same physics step.
+        _rayStep = step;
+        _rayRot = rot;
+        _rayUp = up;
+        _rayFrom = from;
         return float.IsFinite(from.X) && float.IsFinite(from.Y) && float.IsFinite(from.Z)
                && float.IsFinite(to.X) && float.IsFinite(to.Y) && float.IsFinite(to.Z);
     }

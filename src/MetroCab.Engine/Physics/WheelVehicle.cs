@@ -66,7 +66,7 @@ internal sealed class WheelVehicle
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         for (int i = 0; i < Wheels.Count; i++)
         {
-            if (!Wheels[i].GroundRay(Body, out Vector3 from, out Vector3 to)) continue;
+            if (!Wheels[i].GroundRay(Body, step, out Vector3 from, out Vector3 to)) continue;
             min = Vector3.Min(min, Vector3.Min(from, to));
             max = Vector3.Max(max, Vector3.Max(from, to));
         }
@@ -76,6 +76,22 @@ internal sealed class WheelVehicle
     }
 
     const float GroundMargin = 0.05f;
+
+    Vector3 _com;
+    int _comStep = -1;
+
+    /// <summary>The body's centre of mass, world space, once per physics step: the wheels only add forces, so it
+    /// is the same for all of them.</summary>
+    internal Vector3 CenterOfMass(int step)
+    {
+        if (step < 0) return Body.worldCenterOfMass;
+        if (step != _comStep)
+        {
+            _com = Body.worldCenterOfMass;
+            _comStep = step;
+        }
+        return _com;
+    }
 
     float[] _shares = new float[4];
     Vector3[] _mounts = new Vector3[4];
