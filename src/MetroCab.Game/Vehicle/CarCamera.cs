@@ -61,7 +61,7 @@ public sealed class CarCamera : Behaviour
     const float LookAhead = 3f, LookAheadFrom = 1f, LookAheadFull = 9f;
     /// <summary>The held picture behind a screen: taken this far behind the taxi (metres), with the taxi this
     /// share of the half width off the middle of the picture.</summary>
-    public const float HeldBack = 6f, HeldScreenX = 0.78f;
+    public const float HeldBack = 8f, HeldScreenX = 0.74f;
     /// <summary>A taxi further than this from where the camera last saw it was moved (a reset, a tow): the
     /// lags start over from its new pose, metres.</summary>
     const float JumpDistance = 25f;

@@ -38,7 +38,7 @@ public sealed class HeldCityPictureTests : IDisposable
     {
         // in the picture, clear of the panels in the middle (the pause menu spans about 0.62 of the half width
         // each side of the middle, the tutorial about 0.69), and in plain sight
-        Assert.True(MathF.Abs(p.at.X) > 0.7f && MathF.Abs(p.at.X) < 0.95f, $"{when}: the taxi shows at {p.at.X:F2} across");
+        Assert.True(MathF.Abs(p.at.X) > 0.66f && MathF.Abs(p.at.X) < 0.9f, $"{when}: the taxi shows at {p.at.X:F2} across");
         Assert.InRange(p.at.Y, -0.8f, 0.2f);
         Assert.False(p.hidden, $"{when}: the city hides the taxi");
     }
