@@ -21,11 +21,13 @@ public sealed class LiveKeys : IInputSource
     }
 }
 
-/// <summary>What one steering key press did to the taxi.</summary>
-public readonly record struct SteerResult(float Turned, float PeakYaw, float Drift, float Overshoot, float EndMph, float Radius)
+/// <summary>What one steering key press did to the taxi: degrees turned, the peak yaw rate (°/s), the rear axle's
+/// largest drift angle (°), the largest yaw rate back the other way after the key was let go (°/s), the speed at
+/// the end, the turn's radius at the end of the hold (m) and the rear wheels' largest forward slip (m/s).</summary>
+public readonly record struct SteerResult(float Turned, float PeakYaw, float Drift, float Overshoot, float EndMph, float Radius, float Spin)
 {
     public override string ToString() =>
-        $"turned {Turned,6:F1}°  peak yaw {PeakYaw,5:F0}°/s  drift {Drift,4:F1}°  overshoot {Overshoot,4:F1}°/s  end {EndMph,4:F1} mph  radius {Radius,5:F1} m";
+        $"turned {Turned,6:F1}°  peak yaw {PeakYaw,5:F0}°/s  drift {Drift,4:F1}°  overshoot {Overshoot,4:F1}°/s  end {EndMph,4:F1} mph  radius {Radius,5:F1} m  wheelspin {Spin:F2} m/s";
 }
 
 /// <summary>Drives the proving ground's taxi on its open airfield with the arrow keys as a player would: Up to
@@ -41,7 +43,7 @@ public static class KeyDriver
 
     /// <summary>From a standstill (startMph 0: Up held all along) or a steady startMph (Up held while slower, or
     /// all along with throttle), holds Right for hold seconds and lets go, and watches for settle seconds more.</summary>
-    public static SteerResult Press(int mode, float startMph, float hold, float settle = 2f, bool throttle = false, Action<string>? trace = null)
+    public static SteerResult Press(int mode, float startMph, float hold, float settle = 2f, bool throttle = false, Action<string>? trace = null, Action<GameObject>? watch = null)
     {
         var keys = new LiveKeys();
         using var fixture = new GameFixture();
@@ -71,13 +73,17 @@ public static class KeyDriver
             }
 
             float start = Heading(t), last = start, turned = 0f, peak = 0f, drift = 0f, overshoot = 0f;
-                        float radius = float.PositiveInfinity;
+                        float radius = float.PositiveInfinity, spin = 0f;
+            var ai = car.GetComponent<CarAI_New>()!;
             int holdFrames = (int)MathF.Round(hold / Dt), total = holdFrames + (int)MathF.Round(settle / Dt);
             for (int f = 0; f < total; f++)
             {
                 keys.up = throttle || startMph <= 0f || Mph() < startMph;
                 keys.right = f < holdFrames;
                 GameFixture.Frames(1);
+                watch?.Invoke(car);
+                foreach (var w in new[] { ai._wheels.rightRearWheel, ai._wheels.leftRearWheel })
+                    if (w.wheelCollider != null && w.wheelCollider.GetGroundHit(out WheelHit hit)) spin = MathF.Max(spin, MathF.Abs(hit.forwardSlip));
                 float h = Heading(t);
                 turned += Mathf.DeltaAngle(last, h);
                 last = h;
@@ -91,11 +97,10 @@ public static class KeyDriver
                 if (f == holdFrames - 1 && MathF.Abs(yaw) > 1f) radius = body.velocity.Length() / (MathF.Abs(yaw) * Mathf.Deg2Rad);
                 if (trace != null && f % 6 == 0)
                 {
-                    var ai = car.GetComponent<CarAI_New>()!;
                     trace($"t {f * Dt:F2} mph {Mph():F1} yaw {yaw:F0} drift {(v.Length() > 1f ? Vec.Angle(v, t.forward with { Y = 0f }) : 0f):F1} in {ai.horizontalInput:F2} a1 {ai.angle1Ref:F2} steer {ai.angleRefVolant:F1} gear {ai.currentGear} vIn {ai.verticalInput:F2}");
                 }
             }
-            return new SteerResult(turned, peak, drift, overshoot, Mph(), radius);
+            return new SteerResult(turned, peak, drift, overshoot, Mph(), radius, spin);
         }
         finally { Input.SetSource(null); }
     }
