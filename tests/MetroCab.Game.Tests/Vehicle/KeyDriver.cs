@@ -42,8 +42,9 @@ public static class KeyDriver
     static float Heading(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * Mathf.Rad2Deg;
 
     /// <summary>From a standstill (startMph 0: Up held all along) or a steady startMph (Up held while slower, or
-    /// all along with throttle), holds Right for hold seconds and lets go, and watches for settle seconds more.</summary>
-    public static SteerResult Press(int mode, float startMph, float hold, float settle = 2f, bool throttle = false, Action<string>? trace = null, Action<GameObject>? watch = null)
+    /// all along with throttle), holds Right for hold seconds and lets go, and watches for settle seconds more.
+    /// A trace, when given, gets a line of speed, yaw, drift and steering every tenth of a second.</summary>
+    public static SteerResult Press(int mode, float startMph, float hold, float settle = 2f, bool throttle = false, Action<string>? trace = null)
     {
         var keys = new LiveKeys();
         using var fixture = new GameFixture();
@@ -81,7 +82,6 @@ public static class KeyDriver
                 keys.up = throttle || startMph <= 0f || Mph() < startMph;
                 keys.right = f < holdFrames;
                 GameFixture.Frames(1);
-                watch?.Invoke(car);
                 foreach (var w in new[] { ai._wheels.rightRearWheel, ai._wheels.leftRearWheel })
                     if (w.wheelCollider != null && w.wheelCollider.GetGroundHit(out WheelHit hit)) spin = MathF.Max(spin, MathF.Abs(hit.forwardSlip));
                 float h = Heading(t);
