@@ -118,7 +118,7 @@ public sealed partial class CarAI_New
                 // A held button turns in at the steering's turning rate; letting go, or pressing the other one,
                 // comes back to the centre in a tenth of a second.
                 float target = Controller_StaticValues.isPressed ? (Controller_StaticValues.isRightPressed ? 1f : -1f) : 0f;
-                horizontalInput = SteerToward(horizontalInput, target, _vehicleSettings.improveControl.steerTurnRate * dt, 10f * dt);
+                horizontalInput = SteerToward(horizontalInput, target, SteerTurnRateNow() * dt, 10f * dt);
                 break;
         }
     }
@@ -307,7 +307,7 @@ public sealed partial class CarAI_New
             torqueM = clampInputTorque * tq.engineTorque * 500f * tq.gears[g - 1].Evaluate(KMh / s);
         }
         adjustTorque = g > 0 && g < tq.manualAdjustmentOfTorques.Length ? tq.manualAdjustmentOfTorques[g - 1] : 1f;
-        return torqueM * adjustTorque * vehicleScale;
+        return torqueM * adjustTorque * vehicleScale * tractionShare;
     }
 
     /// <summary>Driver brake, hand brake and the standstill hold, handed to the wheels.</summary>

@@ -41,6 +41,7 @@ public sealed partial class CarAI_New
         if (rb == null) return;
         RefreshWheelOrder();
 
+        UpdateTractionControl(rb);
         ApplyTorque();
         Brakes();
         if (isInsideTheCar) Volant();
@@ -87,8 +88,9 @@ public sealed partial class CarAI_New
     {
         float dt = Time.deltaTime;
         var aids = _vehicleSettings.improveControl;
-        angle1Ref = SteerToward(angle1Ref, horizontalInput, aids.steerTurnRate * dt, aids.steerReturnRate * dt);
-        angle2Volant = SteerToward(angle2Volant, horizontalInput, aids.steerTurnRate * dt, aids.steerReturnRate * dt);
+        float rate = SteerTurnRateNow();
+        angle1Ref = SteerToward(angle1Ref, horizontalInput, rate * dt, aids.steerReturnRate * dt);
+        angle2Volant = SteerToward(angle2Volant, horizontalInput, rate * dt, aids.steerReturnRate * dt);
 
         float scale = _vehicleSettings.angle_x_Velocity.Evaluate(KMh);
         maxAngleVolant = MathF.Min(MaxSteerAngle * scale, GripSteerLimit(aids.steerGripLimit));
@@ -113,6 +115,16 @@ public sealed partial class CarAI_New
         }
     }
 
+    /// <summary>The rate (per second) the steering turns away from the centre at the current speed: the quick
+    /// low-speed rate at walking pace, the ordinary rate from twice that speed up, a blend between.</summary>
+    internal float SteerTurnRateNow()
+    {
+        var aids = _vehicleSettings.improveControl;
+        if (aids.steerTurnRateSlow <= 0f || aids.steerQuickBelowMph <= 0f) return aids.steerTurnRate;
+        float k = Mathf.InverseLerp(aids.steerQuickBelowMph, 2f * aids.steerQuickBelowMph, KMh);
+        return Mathf.Lerp(aids.steerTurnRateSlow, aids.steerTurnRate, k);
+    }
+
     /// <summary>Moves a steering position toward the input: away from the centre at most by out, back toward
     /// it (or across it) at most by back, so letting go straightens the wheels quicker than turning them.</summary>
     static float SteerToward(float current, float target, float out_, float back)
@@ -133,7 +145,27 @@ public sealed partial class CarAI_New
         return Mathf.MoveTowards(0f, target, left);
     }
 
-    float _wheelbase = -1f;
+    float _wheelbase = -1f, _rearAxleZ;
+
+    /// <summary>Share of the engine's torque traction control lets through this step, 0..1.</summary>
+    internal float tractionShare = 1f;
+    /// <summary>Drift angle of the rear axle this step, degrees: how far its velocity points off the heading
+    /// (0..90, the same forward and in reverse; 0 near standstill).</summary>
+    internal float rearDrift;
+
+    /// <summary>Traction control from the rear axle's drift angle: from the set angle up the engine's torque is cut
+    /// back, all of it at three times the angle. Recovers at once when the rear grips again.</summary>
+    internal void UpdateTractionControl(Rigidbody rb)
+    {
+        if (_wheelbase < 0f) _wheelbase = MeasureWheelbase();
+        rearDrift = 0f;
+        Vector3 v = rb.GetPointVelocity(transform.TransformPoint(new Vector3(0f, 0f, _rearAxleZ)));
+        Vector3 fwd = transform.forward;
+        float along = Vector3.Dot(v, fwd), across = Vector3.Dot(v, transform.right);
+        if (along * along + across * across > 4f) rearDrift = MathF.Atan2(MathF.Abs(across), MathF.Abs(along)) * Mathf.Rad2Deg;
+        float start = _vehicleSettings.improveControl.tractionSlipAngle;
+        tractionShare = start > 0f ? 1f - Mathf.InverseLerp(start, 3f * start, rearDrift) : 1f;
+    }
 
     /// <summary>The largest steer angle (degrees) whose turn at the current speed asks for no more than the
     /// given sideways acceleration (m/s²) on a turn of radius wheelbase ÷ tan(angle); unbounded when the limit is
@@ -161,6 +193,8 @@ public sealed partial class CarAI_New
             if (w.wheelTurn) { front += z; nf++; }
             else { rear += z; nr++; }
         }
+        // The rear axle in the car's own frame, for the drift angle.
+        _rearAxleZ = nr > 0 ? rear / nr / MathF.Max(vehicleScale, 1e-6f) : 0f;
         return nf > 0 && nr > 0 ? MathF.Abs(front / nf - rear / nr) : 0f;
     }
 

@@ -112,13 +112,22 @@ public static class TaxiTuning
     /// that a tap on a key is a small input.</summary>
     public const float SteerTurnRate = 2.5f;
 
+    /// <summary>Steering away from the centre at walking pace (up to 6 mph, blending into the ordinary rate by
+    /// 12 mph): full lock in a quarter second, so a tight turn out of a parking spot or off a wall starts at once.</summary>
+    public const float SteerTurnRateSlow = 4f;
+
     /// <summary>Steering back to the centre: from full lock in a sixth of a second, quicker than turning in, so
     /// letting go of a key straightens the taxi at once.</summary>
     public const float SteerReturnRate = 6f;
 
-    /// <summary>Sideways acceleration the steering asks for at most (m/s², about the tyres' grip of 1 g):
-    /// full lock turns tight at walking pace and proportionally wider with speed, and never spins the taxi.</summary>
-    public const float SteerGripLimit = 9.5f;
+    /// <summary>Sideways acceleration the steering asks for at most (m/s², 0.7 g: inside the tyres' grip, with room
+    /// left for the engine's pull): full lock turns tight at walking pace and wider with speed, a held key turns at
+    /// most about 65°/s (at 14 mph) and under 40°/s from 25 mph up, and never spins the taxi.</summary>
+    public const float SteerGripLimit = 7f;
+
+    /// <summary>Traction control (degrees of rear drift where it starts cutting the engine): a taxi's rear-wheel
+    /// drive at full throttle and full lock would otherwise step out and spin below 20 mph.</summary>
+    public const float TractionSlipAngle = 3f;
 
     /// <summary>Copies the taxi's record values over the controller's defaults. The template calls this after
     /// it has attached the wheels and markers; records left out here keep their defaults.</summary>
@@ -138,8 +147,10 @@ public static class TaxiTuning
         s.startOn = true;
         s.improveControl.tireSlipsFactor = TireSlipsFactor;
         s.improveControl.steerTurnRate = SteerTurnRate;
+        s.improveControl.steerTurnRateSlow = SteerTurnRateSlow;
         s.improveControl.steerReturnRate = SteerReturnRate;
         s.improveControl.steerGripLimit = SteerGripLimit;
+        s.improveControl.tractionSlipAngle = TractionSlipAngle;
     }
 
     /// <summary>Gives a wheel collider the taxi's wheel settings.</summary>

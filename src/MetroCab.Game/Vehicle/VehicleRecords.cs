@@ -78,6 +78,15 @@ public sealed class StabilizeTurnsCarAI
     /// <summary>Sideways acceleration (m/s²) the steering may ask of the tyres: the steer angle is kept small
     /// enough that a held lock makes a turn the tyres can hold instead of a spin. 0 leaves it unbounded.</summary>
     public float steerGripLimit;
+    /// <summary>Turning rate (per second) at walking pace, at and below <see cref="steerQuickBelowMph"/>; it blends
+    /// into <see cref="steerTurnRate"/> by twice that speed. A quicker rack at low speed gets the wheels to full
+    /// lock in time for a tight turn, where the yaw that lock makes is small. 0 keeps the one rate.</summary>
+    public float steerTurnRateSlow;
+    public float steerQuickBelowMph = 6f;
+    /// <summary>Traction control: once the driven rear axle slides this many degrees off the heading, the engine's
+    /// torque is cut back, fully at three times the angle, so the tyres get their sideways grip back and a turn
+    /// under full throttle stays a turn instead of a spin. The hand brake's slide is left alone. 0 switches it off.</summary>
+    public float tractionSlipAngle;
 }
 
 /// <summary>Down-force and extra gravity.</summary>

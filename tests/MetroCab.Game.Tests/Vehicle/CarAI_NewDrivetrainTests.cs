@@ -282,8 +282,12 @@ public sealed class CarAI_NewDrivetrainTests
     [Fact]
     public void Steering_buttons_take_half_a_second_to_full_lock_and_a_tenth_back()
     {
-        // The record's turning rate (the taxi's own is quicker).
-        using var rig = new VehicleTestRig(c => c._vehicleSettings.improveControl.steerTurnRate = 2f);
+        // The record's one turning rate (the taxi's own is quicker, and quicker still at walking pace).
+        using var rig = new VehicleTestRig(c =>
+        {
+            c._vehicleSettings.improveControl.steerTurnRate = 2f;
+            c._vehicleSettings.improveControl.steerTurnRateSlow = 0f;
+        });
         var c = rig.Controller;
         VehicleTestRig.Steer(1);
         GameFixture.Frames(15);

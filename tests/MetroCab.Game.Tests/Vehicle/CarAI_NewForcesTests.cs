@@ -45,8 +45,8 @@ public sealed class CarAI_NewForcesTests
     /// curve decides; small inputs steer as before.</summary>
     [Theory]
     [InlineData(1f, 5f, 27f)]      // walking pace: the full lock
-    [InlineData(1f, 30f, 8.12f)]   // 13.4 m/s: atan(2.7 × 9.5 ÷ 13.4²)
-    [InlineData(1f, 60f, 2.04f)]
+    [InlineData(1f, 30f, 6.0f)]    // 13.4 m/s: atan(2.7 × 7 ÷ 13.4²)
+    [InlineData(1f, 60f, 1.5f)]
     [InlineData(0.2f, 30f, 5.4f)]  // a small input is under the bound
     public void At_speed_the_lock_asks_no_more_grip_than_the_bound(float input, float mph, float leftFront)
     {
