@@ -78,7 +78,7 @@ public sealed class Daily_Bonus_Controller : Behaviour
 
     protected override void Update()
     {
-        if (Showing && !MainPanelActivity.SignInOpen &&
+        if (Showing && !MainPanelActivity.SignInOpen && !KeyFocus.Engaged &&
             (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
             Clicked_Bonus_Button_Ok();
     }

@@ -80,7 +80,7 @@ public sealed class PrivacyPolicy : Behaviour
 
     protected override void Update()
     {
-        if (MainPanelActivity.SignInOpen) return;
+        if (MainPanelActivity.SignInOpen || KeyFocus.Engaged) return;
         bool panel = Panel_PrivacyPolicy != null && Panel_PrivacyPolicy.activeSelf;
         bool refusal = Panel_PrivacyPolicyAccept != null && Panel_PrivacyPolicyAccept.activeSelf;
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
@@ -135,7 +135,7 @@ public sealed class Controller_EngineUI : Behaviour
 
     protected override void Update()
     {
-        if (MainPanelActivity.SignInOpen) return;
+        if (MainPanelActivity.SignInOpen || KeyFocus.Engaged) return;
         if (privacy_policy_prompt != null && privacy_policy_prompt.activeSelf &&
             (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
             PrivacyPolicyAccept();

@@ -148,7 +148,7 @@ public sealed class HouseAdPlayer : Behaviour
         }
         // Enter closes a plain ad; a rewarded video stops early only on Esc, so a stray Enter never costs the reward.
         bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space);
-        if (_close.activeSelf && (Input.GetKeyDown(KeyCode.Escape) || (enter && !_ad.rewarded))) Close();
+        if (_close.activeSelf && (Input.GetKeyDown(KeyCode.Escape) || (enter && !_ad.rewarded && !KeyFocus.Engaged))) Close();
     }
 
     /// <summary>The close button: ends the ad now (a rewarded video closed early earns nothing).</summary>

@@ -123,8 +123,8 @@ public sealed class NativeAdView : Behaviour
                 _interClose.SetActive(true);
                 _interKeys.text = CloseKeysText;
             }
-            if (_interClose.activeSelf && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return) ||
-                                           Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
+            if (_interClose.activeSelf && (Input.GetKeyDown(KeyCode.Escape) || (!KeyFocus.Engaged && (Input.GetKeyDown(KeyCode.Return) ||
+                                           Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))))
                 CloseInterstitial();
         }
     }

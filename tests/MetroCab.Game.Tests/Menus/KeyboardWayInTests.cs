@@ -102,6 +102,46 @@ public class KeyboardWayInTests
         Assert.False(rig.Shown("GameOver"));
     }
 
+    [Fact]
+    public void Tab_and_the_arrows_move_a_focus_over_the_round_end_buttons_and_Enter_presses_the_focused_one()
+    {
+        using var rig = new HudRig();
+        GameFixture.Frames(2);
+        HudRig.State = S.GAME_OVER;
+        rig.Ui.SetGameOver();
+        GameFixture.Frames(1);
+        Assert.Null(KeyFocus.Focused);
+        Play("key Tab\nwait 0.1\n");
+        Assert.Equal("Button_Next", KeyFocus.Focused?.gameObject.name);
+        Assert.True(GameObject.Find(KeyFocus.ObjectName + "/Frame")!.activeInHierarchy);
+        Play("key Down\nwait 0.1\nkey Right\nwait 0.1\n");
+        Assert.Equal("Button_MainMenu", KeyFocus.Focused?.gameObject.name);
+        Play("key Left\nwait 0.1\n");
+        Assert.Equal("Button_Restart", KeyFocus.Focused?.gameObject.name);
+        Play("key Right\nwait 0.1\nkey Return\nwait 0.1\n"); // MENU, not the big button that Enter takes unfocused
+        Assert.Null(KeyFocus.Focused);
+        Assert.Equal(S.NOT_IN_SCENE, S.currentGameState);
+    }
+
+    [Fact]
+    public void The_focus_reaches_only_what_a_click_could_reach_and_Escape_lets_it_go()
+    {
+        using var f = new GameFixture();
+        MenuRig.Run(f, "wait 0.3\nkey Return\nwait 0.3\nkey Escape\nwait 0.5\nkey Return\nwait 0.8\n");
+        Assert.True(MenuRig.Shown("UI Root/DailyBonus"));
+        Play("key Tab\nwait 0.1\nkey Tab\nwait 0.1\nkey Down\nwait 0.1\n"); // the bonus panel's shade covers the menu
+        Assert.Equal("Button_Ok", KeyFocus.Focused?.gameObject.name);
+        Play("key space\nwait 0.2\n");
+        Assert.False(MenuRig.Shown("UI Root/DailyBonus"));
+        Assert.Equal(GameScenes.MainMenu, MenuRig.Scene); // collected, and the menu's own keys did not play
+
+        Play("key Down\nwait 0.1\n");
+        Assert.NotNull(KeyFocus.Focused);
+        Play("key Escape\nwait 0.1\n");
+        Assert.Null(KeyFocus.Focused);
+        Assert.False(GameObject.Find(KeyFocus.ObjectName + "/Frame")?.activeInHierarchy ?? false);
+    }
+
     /// <summary>The headless window at a size for one test, back to 1280 × 720 after.</summary>
     sealed class WindowSize : IDisposable
     {
