@@ -34,6 +34,14 @@ public static class CityLayout
     public static readonly int[] PointGroupCounts = { 2, 2, 4, 2, 6, 5, 4, 4, 3, 6, 6, 4 };
     public const int ShortPairs = 6, MidPairs = 11, LongPairs = 12;
     public const float ShortMin = 60f, ShortMax = 150f, MidMin = 150f, MidMax = 300f, LongMin = 300f;
+    /// <summary>Wave one's customers wait round the taxi's start: this many ahead on the start street, between
+    /// these distances (metres) in front of the taxi; the others on other streets, by road farther than the ones
+    /// ahead (so the nearest customer is always one the driver sees from the start) and within the reach.</summary>
+    public const int StartAheadPairs = 2;
+    public const float StartAheadMin = 60f, StartAheadMax = 110f, StartReachMin = 110f, StartReachMax = 300f;
+    /// <summary>Time bonuses on wave one's streets (the first this far ahead of the taxi in its lane).</summary>
+    public const int WaveOneBonuses = 3;
+    public const float StartBonusAhead = 35f;
 
     public static Vector3 Centre => new(250f, 0f, 250f);
 
@@ -617,6 +625,11 @@ internal sealed partial class CityPlan
         _taken.Add(startPos);
 
         float sep = CityLayout.MinPointSeparation;
+        // Wave one's customers first: they keep the spots round the start.
+        var shortPairs = MakeStartPairs(startSeg, startPos, sep);
+        // and the time bonus on the way to the first of them keeps its place in the taxi's lane.
+        _startBonus = startPos + startSeg.direction * CityLayout.StartBonusAhead;
+        _taken.Add(_startBonus);
         // Twelve sectors round the centre, clockwise from north; each takes its count of spots. The groups go
         // first (they are tied to their sectors), then the pool's pairs, longest first.
         var groups = new List<IReadOnlyList<KerbSpot>>();
@@ -644,7 +657,7 @@ internal sealed partial class CityPlan
         city.pointGroups = groups;
         city.longRangePairs = MakePairs(CityLayout.LongPairs, CityLayout.LongMin + 20f, 2000f, sep);
         city.midRangePairs = MakePairs(CityLayout.MidPairs, CityLayout.MidMin + 15f, CityLayout.MidMax - 15f, sep);
-        city.shortRangePairs = MakePairs(CityLayout.ShortPairs, CityLayout.ShortMin + 15f, CityLayout.ShortMax - 15f, sep);
+        city.shortRangePairs = shortPairs;
     }
 
     List<PickDropPair> MakePairs(int count, float min, float max, float sep)
@@ -690,6 +703,7 @@ internal sealed partial class CityPlan
         var boxes = new List<CityPose>();
         var order = new List<StreetSegment>(segments);
         for (int i = order.Count - 1; i > 0; i--) { int j = _rng.Next(i + 1); (order[i], order[j]) = (order[j], order[i]); }
+        WaveOneBonuses(bonuses);
         for (int pass = 0; pass < 3; pass++)
             foreach (var s in order)
             {

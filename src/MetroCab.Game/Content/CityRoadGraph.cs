@@ -139,6 +139,25 @@ internal sealed class RoadGraph
         return best;
     }
 
+    /// <summary>How far a car driving on the right goes from a point heading one way to a kerb spot, arriving in
+    /// the spot's own direction of travel: it leaves its street by the junction ahead and joins the spot's street
+    /// from the junction behind the spot (a spot ahead on the same street and lane is reached directly). Turning
+    /// round is allowed at junctions only, so a spot just behind costs a trip round to it.</summary>
+    public float DriveDistance(Vector3 a, int segA, Vector3 forwardA, Vector3 b, int segB, Vector3 forwardB)
+    {
+        var s = _segments[segA];
+        var t = _segments[segB];
+        float ta = Mathf.Clamp(Vector3.Dot(a - s.start, s.direction), 0f, s.length);
+        float tb = Mathf.Clamp(Vector3.Dot(b - t.start, t.direction), 0f, t.length);
+        bool alongA = Vector3.Dot(forwardA, s.direction) >= 0f, alongB = Vector3.Dot(forwardB, t.direction) >= 0f;
+        if (segA == segB && alongA == alongB && (alongA ? tb >= ta : tb <= ta)) return MathF.Abs(tb - ta);
+        int exit = alongA ? s.to : s.from;
+        float toExit = alongA ? s.length - ta : ta;
+        int entry = alongB ? t.from : t.to;
+        float fromEntry = alongB ? tb : t.length - tb;
+        return toExit + _dist[exit, entry] + fromEntry;
+    }
+
     /// <summary>True on the carriageway: inside the ring road's outer kerb and off every block (blocks have
     /// rounded corners).</summary>
     public bool IsOnRoad(Vector3 p)

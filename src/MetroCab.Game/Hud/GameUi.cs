@@ -98,7 +98,7 @@ public static class GameUi
         Anchored(IconButton(play, "Button_Pause", "pause", new Rect(1204f, 6f, 62f, 62f), target, nameof(Controller_GUIController.Clicked_Pause)), UIAnchorSide.TopRight);
 
         // Under the minimap: where the keys are explained.
-        Anchored(Label(play, "KeysHint", "F1  keys", new Rect(26f, 286f, 120f, 22f), 16, GreyLight, 2, UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Outline), UIAnchorSide.TopLeft);
+        Anchored(Label(play, "KeysHint", "F1  keys", new Rect(26f, 342f, 120f, 22f), 16, GreyLight, 2, UITextAlignment.Left, FontStyle.Bold, UILabelEffect.Outline), UIAnchorSide.TopLeft);
 
         // The statistics strip slides in under the score every ten seconds of play.
         var stat = Anchored(Panel(play, "Stat", "panel_glass", new Rect(1034f, 74f, 232f, 72f)), UIAnchorSide.TopRight);
@@ -468,10 +468,10 @@ public static class GameUi
 
     /// <summary>Gives the interface's minimap the round's points (every pick-up and drop-off point of the pool),
     /// the city's extent and a picture of the city's blocks as its background.</summary>
-    public static void ConnectMiniMap(GameObject uiRoot, Controller_PickDrop? pool, City? city)
+    public static void ConnectMiniMap(GameObject uiRoot, Controller_PickDrop? pool, City? city, Controller_Guide? guide = null)
     {
         var map = uiRoot.transform.Find(MiniMapPath)?.GetComponent<MiniMapScript>();
-        if (map != null) MiniMapLooks.Connect(map, pool, city);
+        if (map != null) MiniMapLooks.Connect(map, pool, city, guide);
     }
 
     /// <summary>A driving control held down with the pointer: its press and release call the two handlers.</summary>

@@ -7,7 +7,7 @@ namespace MetroCab.Game;
 
 /// <summary>The heads-up direction marker and round status on the driving screen. The marker is an arrow at the
 /// top of the screen that turns toward the guide's target as seen from the current view (it reads the same in
-/// the chase view and the cockpit), with the distance in metres and what waits there: a customer or the
+/// the chase view and the cockpit), with the guide's distance in metres (by road in the city) and what waits there: a customer or the
 /// drop-off flag. The status shows the wave, how many customers wait and how many ride. When a customer boards
 /// the lower message says where to go next. The bonnet arrow is kept for the outside views only: seen from the
 /// driver's seat it sits behind the windscreen and points back at the player.</summary>
@@ -40,7 +40,8 @@ public sealed class HudGuidance : Behaviour
     public float bearing { get; private set; }
     public float distance { get; private set; }
 
-    static readonly Color PickColour = new(0.45f, 0.93f, 0.52f, 1f), DropColour = new(1f, 0.55f, 0.32f, 1f);
+    /// <summary>The arrow's colour toward a customer and toward the flag (the minimap rings its target alike).</summary>
+    public static readonly Color PickColour = new(0.45f, 0.93f, 0.52f, 1f), DropColour = new(1f, 0.55f, 0.32f, 1f);
     static readonly string[] Distances = MakeDistances();
     static readonly string[] Waves = MakeTexts("WAVE ", "", 100);
     static readonly string[] Waiting = MakeTexts("", " waiting", 40), Aboard = MakeTexts("", " aboard", 10);
@@ -140,7 +141,8 @@ public sealed class HudGuidance : Behaviour
         if (forward.X * forward.X + forward.Z * forward.Z < 0.01f && taxi != null) forward = taxi.forward;
         Vector3 goal = target!.position;
         bearing = Bearing(taxiPos, forward, goal);
-        distance = GroundDistance(taxiPos, goal);
+        // The guide's measure (by road in the city): it falls as the taxi follows the streets to the target.
+        distance = guide != null ? guide.targetDistance : GroundDistance(taxiPos, goal);
 
         if (arrow != null) arrow.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -bearing * (MathF.PI / 180f));
         bool toFlag = Controller_StaticValues.currentCustomerCount > 0 && guide != null && guide.destinationBeacon != null && guide.destinationBeacon.activeSelf;

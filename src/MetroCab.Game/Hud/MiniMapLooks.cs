@@ -21,6 +21,8 @@ public static class MiniMapLooks
         map.destinIcon = GUIStyle.FromSprite("map_dropoff", "destinIcon");
         map.destinIcon_2 = Tinted("ring", "destinIcon_2", new Color(1f, 0.42f, 0.35f, 0.95f));
         map.destinIcon_3 = Tinted("glow", "destinIcon_3", new Color(1f, 0.55f, 0.45f, 0.5f));
+        map.targetPickRing = Tinted("ring", "targetPickRing", HudGuidance.PickColour);
+        map.targetDropRing = Tinted("ring", "targetDropRing", HudGuidance.DropColour);
     }
 
     static GUIStyle Tinted(string sprite, string name, Color tint)
@@ -32,8 +34,9 @@ public static class MiniMapLooks
 
     /// <summary>Wires the map to the round: every pick-up and drop-off point of the pool, the city's extent and a
     /// picture of the city as the background.</summary>
-    public static void Connect(MiniMapScript map, Controller_PickDrop? pool, City? city)
+    public static void Connect(MiniMapScript map, Controller_PickDrop? pool, City? city, Controller_Guide? guide = null)
     {
+        if (guide != null) map.guide = guide;
         if (pool != null)
         {
             map.pickPoints = Join(pool.shortRangePickPoints, pool.midRangePickPoints, pool.longRangePickPoints);

@@ -8,7 +8,8 @@ namespace MetroCab.Game;
 /// switched-on pick-up and drop-off point, whose icons pulse through three layered looks. World positions map
 /// linearly onto the map, the city's corner (x, z) = (0, 0) at the map's lower-left corner. A point beyond the
 /// map is held at its edge so it still shows the way; the taxi, turned to its heading, is drawn over the points.
-/// The map keeps to the window's top-left corner, sized by the interface canvas's scale.</summary>
+/// The map keeps to the window's top-left corner, sized by the interface canvas's scale; it is square, as the
+/// city is. The point the guide shows (the one the heads-up arrow points at) is ringed in the arrow's colour.</summary>
 public sealed class MiniMapScript : Behaviour
 {
     public GUIStyle? miniMap;
@@ -40,9 +41,15 @@ public sealed class MiniMapScript : Behaviour
     /// <summary>The taxi icon turned to each heading (the first points up the map, the rest turn clockwise in
     /// equal steps); when empty, <see cref="playerIcon"/> is drawn.</summary>
     public GUIStyle?[] headingIcons = Array.Empty<GUIStyle?>();
+    /// <summary>The guide whose target is ringed, and the rings round a customer and round a drop-off.</summary>
+    public Controller_Guide? guide;
+    public GUIStyle? targetPickRing, targetDropRing;
 
-    /// <summary>Fractions of the screen: the map's size and corner, and the point icons' size.</summary>
-    public const float MapWidthShare = 0.3f, MapHeightShare = 0.3f, OffsetXShare = 0.02f, OffsetYShare = 0.09f, IconShare = 0.032f;
+    /// <summary>Fractions of the screen: the map's side (of the screen's height: the map is square like the city),
+    /// its corner, and the point icons' size.</summary>
+    public const float MapSideShare = 0.375f, OffsetXShare = 0.02f, OffsetYShare = 0.09f, IconShare = 0.025f;
+    /// <summary>The target's ring, as a multiple of the point icons' size.</summary>
+    public const float TargetRingScale = 1.75f;
 
     static readonly GUIStyle NoStyle = GUIStyle.none;
 
@@ -70,8 +77,8 @@ public sealed class MiniMapScript : Behaviour
         _laidOutWidth = w;
         _laidOutHeight = h;
         float s = CanvasScale(w, h);
-        mapWidth = MapWidthShare * UICanvas.Width * s;
-        mapHeight = MapHeightShare * UICanvas.Height * s;
+        mapHeight = MapSideShare * UICanvas.Height * s;
+        mapWidth = mapHeight;
         mapOffSetX = OffsetXShare * UICanvas.Width * s;
         mapOffSetY = OffsetYShare * UICanvas.Height * s;
     }
@@ -122,6 +129,16 @@ public sealed class MiniMapScript : Behaviour
             var t = dropPoints[i];
             if (t == null || !t.gameObject.activeSelf) continue;
             DrawPoint(t.position, size, destinIcon, destinIcon_2, destinIcon_3);
+        }
+
+        // The guide's target, ringed over the other points in the colour of the heads-up arrow.
+        var target = guide != null && guide.IsAlive ? guide.target : null;
+        if (target != null && target.gameObject.activeInHierarchy)
+        {
+            Vector2 m = MapPoint(target.position);
+            float ring = size * TargetRingScale;
+            var r = Inside(new Rect(m.X - ring * 0.5f, m.Y - ring * 0.5f, ring, ring));
+            GUI.Box(r, "", Style(guide!.targetIsDropOff ? targetDropRing : targetPickRing));
         }
 
         // The taxi last, over any point it stands on.

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using MetroCab.Engine;
 
@@ -6,16 +7,37 @@ namespace MetroCab.Game;
 /// <summary>Keeps the route beacons on the wave's customers so the direction arrow always has a target. While
 /// the round is played: with a customer aboard, the destination beacon stands on the nearest switched-on
 /// drop-off point and the pick-up beacon is off; with nobody aboard, the pick-up beacon stands on the nearest
-/// waiting customer's point and the destination beacon is off. When the round has ended both go out.</summary>
+/// waiting customer's point and the destination beacon is off. When the round has ended both go out.
+///
+/// "Nearest" is by road when the city is known (in a street grid a point across a block can be far to drive),
+/// else as the crow flies. The choice is made a few times a second, and a new point takes over only when it is
+/// clearly nearer than the one shown, so the target does not flip between two points about as far.</summary>
 public sealed class Controller_Guide : Behaviour
 {
     public Controller_PickDrop? pool;
     public Transform? taxi;
     public GameObject? pickUpBeacon;
     public GameObject? destinationBeacon;
+    /// <summary>The city whose streets measure the distances; without it distances are straight lines.</summary>
+    public City? city;
+
+    /// <summary>Seconds between choices of the target (a target switched off is replaced at once).</summary>
+    public const float RetargetInterval = 0.25f;
+    /// <summary>A new target must be nearer than the shown one by this many metres, or this share of its
+    /// distance if that is more.</summary>
+    public const float SwitchMargin = 15f, SwitchShare = 0.1f;
 
     /// <summary>The point the guide shows, or null (for tests and the minimap).</summary>
     public Transform? target { get; private set; }
+    /// <summary>Whether the target is a drop-off point.</summary>
+    public bool targetIsDropOff { get; private set; }
+    /// <summary>How far the target is from the taxi, metres: by road with a city, else in a straight line;
+    /// measured every frame.</summary>
+    public float targetDistance { get; private set; }
+
+    float _sinceChoice = float.MaxValue;
+    int _targetStreet = -1;
+    bool _chosenAboard;
 
     protected override void Update()
     {
@@ -28,42 +50,86 @@ public sealed class Controller_Guide : Behaviour
         if (state != Controller_StaticValues.GAME_PLAY || pool == null) return;
 
         Vector3 from = taxi != null ? taxi.position : Vector3.Zero;
-        Transform? drop = null;
-        if (Controller_StaticValues.currentCustomerCount > 0)
+        var graph = city?.graph;
+        int fromStreet = graph != null ? graph.Nearest(from, out _) : -1;
+        bool aboard = Controller_StaticValues.currentCustomerCount > 0;
+
+        _sinceChoice += Time.deltaTime;
+        bool valid = target != null && target.IsAlive && target.gameObject.activeInHierarchy;
+        // A customer boarding or the last one delivered changes what is looked for at once.
+        bool modeChanged = aboard != _chosenAboard;
+        if (!valid || modeChanged || _sinceChoice >= RetargetInterval)
         {
-            float best = float.MaxValue;
-            drop = Nearest(pool.shortRangeDropPoints, from, ref best, null);
-            drop = Nearest(pool.midRangeDropPoints, from, ref best, drop);
-            drop = Nearest(pool.longRangeDropPoints, from, ref best, drop);
+            _sinceChoice = 0f;
+            _chosenAboard = aboard;
+            Choose(from, fromStreet, aboard, valid && !modeChanged);
         }
-        if (drop != null)
-        {
-            Show(drop, destinationBeacon);
-            return;
-        }
-        float bestPick = float.MaxValue;
-        Transform? pick = Nearest(pool.shortRangePickPoints, from, ref bestPick, null);
-        pick = Nearest(pool.midRangePickPoints, from, ref bestPick, pick);
-        pick = Nearest(pool.longRangePickPoints, from, ref bestPick, pick);
-        Show(pick, pick != null ? pickUpBeacon : null);
+        else if (target != null) targetDistance = Measure(from, fromStreet, target.position, _targetStreet);
+
+        if (target == null) Show(null, null);
+        else Show(target, targetIsDropOff ? destinationBeacon : pickUpBeacon);
     }
 
-    static Transform? Nearest(Transform?[] points, Vector3 from, ref float best, Transform? current)
+    void Choose(Vector3 from, int fromStreet, bool aboard, bool keepable)
     {
+        Transform? best = null;
+        float bestDist = float.MaxValue;
+        int bestStreet = -1;
+        bool drop = false;
+        if (aboard)
+        {
+            Nearest(pool!.shortRangeDropPoints, from, fromStreet, ref best, ref bestDist, ref bestStreet);
+            Nearest(pool.midRangeDropPoints, from, fromStreet, ref best, ref bestDist, ref bestStreet);
+            Nearest(pool.longRangeDropPoints, from, fromStreet, ref best, ref bestDist, ref bestStreet);
+            drop = best != null;
+        }
+        if (best == null)
+        {
+            Nearest(pool!.shortRangePickPoints, from, fromStreet, ref best, ref bestDist, ref bestStreet);
+            Nearest(pool.midRangePickPoints, from, fromStreet, ref best, ref bestDist, ref bestStreet);
+            Nearest(pool.longRangePickPoints, from, fromStreet, ref best, ref bestDist, ref bestStreet);
+        }
+        // The shown target stays unless the new one is clearly nearer.
+        if (keepable && target != null && best != null && !ReferenceEquals(best, target) && drop == targetIsDropOff)
+        {
+            float current = Measure(from, fromStreet, target.position, _targetStreet);
+            if (bestDist > current - MathF.Max(SwitchMargin, current * SwitchShare))
+            {
+                targetDistance = current;
+                return;
+            }
+        }
+        target = best;
+        targetIsDropOff = drop;
+        _targetStreet = bestStreet;
+        targetDistance = best != null ? bestDist : 0f;
+    }
+
+    void Nearest(Transform?[] points, Vector3 from, int fromStreet, ref Transform? best, ref float bestDist, ref int bestStreet)
+    {
+        var graph = city?.graph;
         for (int i = 0; i < points.Length; i++)
         {
             var p = points[i];
             if (p == null || !p.gameObject.activeInHierarchy) continue;
-            Vector3 d = p.position - from;
-            float dist = d.X * d.X + d.Z * d.Z;
-            if (dist < best) { best = dist; current = p; }
+            Vector3 at = p.position;
+            int street = graph != null ? graph.Nearest(at, out _) : -1;
+            float d = Measure(from, fromStreet, at, street);
+            if (d < bestDist) { bestDist = d; best = p; bestStreet = street; }
         }
-        return current;
+    }
+
+    float Measure(Vector3 from, int fromStreet, Vector3 to, int toStreet)
+    {
+        var graph = city?.graph;
+        if (graph != null && fromStreet >= 0 && toStreet >= 0) return graph.Distance(from, fromStreet, to, toStreet);
+        float dx = to.X - from.X, dz = to.Z - from.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     void Show(Transform? point, GameObject? beacon)
     {
-        target = point;
+        if (point == null) { target = null; targetDistance = 0f; }
         if (beacon != null && point != null)
         {
             Vector3 p = point.position;

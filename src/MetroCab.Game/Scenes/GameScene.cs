@@ -48,6 +48,7 @@ public static class GameScene
         guide.taxi = objects.car.transform;
         guide.pickUpBeacon = objects.pickUpBeacon;
         guide.destinationBeacon = objects.destinationBeacon;
+        guide.city = city;
         objects.guide = guide;
         objects.arrow = BuildArrow(objects.car, objects.pickUpBeacon, objects.destinationBeacon);
 
@@ -62,7 +63,7 @@ public static class GameScene
         objects.main.timerPrompt = ui.Find(GameUi.TimerPromptPath)?.gameObject;
         objects.main.moneyPrompt = ui.Find(GameUi.MoneyPromptPath)?.gameObject;
         main.SetActive(true);
-        GameUi.ConnectMiniMap(objects.ui, objects.pool, city);
+        GameUi.ConnectMiniMap(objects.ui, objects.pool, city, guide);
     }
 
     // The city ---------------------------------------------------------------------------------------------

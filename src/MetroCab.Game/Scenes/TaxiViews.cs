@@ -31,14 +31,16 @@ internal static class TaxiViews
         return cam;
     }
 
-    /// <summary>The chase camera first, then each camera of the taxi's rig.</summary>
+    /// <summary>The chase camera first, then each camera of the taxi's rig that turns with the taxi. An orbiting
+    /// camera is left out: nothing turns its orbit in this game, so it keeps the angle it started at in the
+    /// world, and after the first corners it shows the taxi from the side or coming toward it.</summary>
     public static Camera[] All(Camera chase, GameObject car)
     {
         var views = new List<Camera> { chase };
         var ai = car.GetComponent<CarAI_New>();
         if (ai != null)
             foreach (var entry in ai._cameras.cameras)
-                if (entry._camera != null) views.Add(entry._camera);
+                if (entry._camera != null && entry.rotationType != TipoRotac.Orbital) views.Add(entry._camera);
         return views.ToArray();
     }
 }

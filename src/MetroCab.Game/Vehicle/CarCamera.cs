@@ -4,15 +4,21 @@ using MetroCab.Engine;
 
 namespace MetroCab.Game;
 
-/// <summary>The chase camera: trails the taxi "Car" along its smoothed ground velocity, widens its field of view
-/// with speed, and stops short of anything between the taxi and where it wants to be.
+/// <summary>The chase camera: trails the taxi "Car" from behind its heading, widens its field of view with
+/// speed, and stops short of anything between the taxi and where it wants to be.
+///
+/// The trailing direction follows the taxi's heading through two equal first-order lags in a row (a critically
+/// damped response: the view turns with the taxi about <see cref="YawLagSeconds"/> late in a steady turn and
+/// never swings past where the taxi ends up), at most <see cref="SwingSpeed"/> a second. The camera looks a
+/// little ahead of the taxi along its smoothed direction of travel, so a turn shows the road it leads into, and
+/// it keeps its horizon level. Its height follows the taxi's through a slower damped lag, so the view climbs
+/// hills but does not bob with the springs.
 ///
 /// It stays behind the taxi's tail when the taxi stops, rocks back on its springs or backs up, short and medium
 /// reverses with steering included (reversing is for getting out of trouble): it turns round to look back over
 /// a reversing taxi only after <see cref="ReverseViewSeconds"/> of continuous backing up faster than
 /// <see cref="ReverseViewSpeed"/>, and then it swings round at <see cref="TurnRoundSpeed"/>. Once the taxi
-/// stops backing up it comes straight back behind the heading, and it keeps to the heading until the smoothed
-/// direction of travel points ahead again, so it never passes through a side view on the way.
+/// stops backing up it comes straight back behind the heading.
 /// It never sinks below the eye point less <see cref="MaxDrop"/>, nor to within <see cref="GroundClearance"/>
 /// of the ground under it.
 /// The wall test runs from the eye point to the wanted point on the layers the scene asks for; on a hit the
@@ -28,17 +34,11 @@ public sealed class CarCamera : Behaviour
     const float MinDirectionSpeed = 0.05f;
     /// <summary>Backing up counts from this speed along the taxi's heading, m/s.</summary>
     const float ReverseFrom = 0.5f;
-    /// <summary>Rolling back at least this fast (m/s along the heading), a direction of travel behind the taxi
-    /// is the taxi backing up or rocking back as it stops, not a slide.</summary>
-    const float BackingFrom = 0.1f;
     /// <summary>Seconds of continuous backing up faster than the speed (m/s, 3 mph) after which the camera
     /// turns to look back.</summary>
     public const float ReverseViewSeconds = 4f, ReverseViewSpeed = 1.34f;
     /// <summary>How fast the camera turns round to look back over a sustained reverse, degrees a second.</summary>
     public const float TurnRoundSpeed = 120f;
-    /// <summary>After a reverse the smoothed direction of travel counts again once it is this close to the
-    /// heading (the cosine of the angle between them).</summary>
-    const float AheadAgain = 0.99f;
     /// <summary>The lowest the camera goes below the eye point (which sits above the taxi's roof), metres.</summary>
     public const float MaxDrop = 0.4f;
     /// <summary>The least height of the camera over the ground under it, metres.</summary>
@@ -50,7 +50,21 @@ public sealed class CarCamera : Behaviour
     /// <summary>How fast the camera eases back out once the way is clear, metres a second.</summary>
     const float EaseOutSpeed = 6f;
     /// <summary>How fast the trailing direction may swing round, degrees a second.</summary>
-    const float SwingSpeed = 240f;
+    public const float SwingSpeed = 240f;
+    /// <summary>How late the view turns with the taxi in a steady turn, seconds (twice each lag's time constant).</summary>
+    public const float YawLagSeconds = 0.2f;
+    /// <summary>Time constant of each of the two lags the camera's height follows the taxi's by, seconds: slow
+    /// enough to smooth out the springs (about 1.5 bounces a second), quick enough for a kerb or a hill.</summary>
+    const float HeightLag = 0.2f;
+    /// <summary>How far ahead of the eye point, along the direction of travel, the camera looks at full
+    /// speed, metres; from <see cref="LookAheadFrom"/> it grows to that by <see cref="LookAheadFull"/> (m/s).</summary>
+    const float LookAhead = 3f, LookAheadFrom = 1f, LookAheadFull = 9f;
+    /// <summary>The held picture behind a screen: taken this far behind the taxi (metres), with the taxi this
+    /// share of the half width off the middle of the picture.</summary>
+    public const float HeldBack = 8f, HeldScreenX = 0.74f;
+    /// <summary>A taxi further than this from where the camera last saw it was moved (a reset, a tow): the
+    /// lags start over from its new pose, metres.</summary>
+    const float JumpDistance = 25f;
 
     public Transform? target;
     /// <summary>Height of the point the camera looks at, above the taxi's origin.</summary>
@@ -72,10 +86,14 @@ public sealed class CarCamera : Behaviour
     Rigidbody? _body;
     Camera? _camera;
     Vector3 _lastDirection = Vec.forward;
-    /// <summary>The trailing direction in use, swung toward the wanted one at a bounded rate.</summary>
+    /// <summary>The trailing direction in use: its yaw, and the first of its two lags (degrees).</summary>
     Vector3 _direction = Vec.forward;
+    float _yaw, _yawLead;
+    /// <summary>The eye point's height in use, and the first of its two lags; NaN until first placed.</summary>
+    float _eyeY = float.NaN, _eyeLead;
+    Vector3 _lastTarget;
     float _reverseSeconds;
-    bool _reverseView, _afterReverse;
+    bool _reverseView;
     /// <summary>Distance from the eye point to the camera along the chase line (NaN until first placed).</summary>
     float _reach = float.NaN;
 
@@ -95,6 +113,7 @@ public sealed class CarCamera : Behaviour
         {
             Vector3 heading = Flat(target.forward);
             if (heading.LengthSquared() > 1e-6f) _lastDirection = _direction = Vector3.Normalize(heading);
+            _yaw = _yawLead = YawOf(_direction);
         }
     }
 
@@ -131,37 +150,46 @@ public sealed class CarCamera : Behaviour
         // the count toward the next one.
         if (along >= -ReverseFrom) _reverseView = false;
 
-        // Moving: trail along the direction of travel. Standing, or "moving" only up and down (settling on its
-        // springs, landing): keep trailing the last direction driven, so the camera stays put at every stop
-        // instead of swinging round to one side of the world. A direction of travel behind the taxi (rocking
-        // back as it stops, backing up a little) keeps the camera behind the taxi's heading.
-        bool backing = along < -BackingFrom;
-        if (backing) _afterReverse = true;
+        // Trail behind the heading, moving or standing, backing up a little included; only the look back over a
+        // sustained reverse trails the way the taxi backs, curve and all.
         bool moving = Controller_StaticValues.carSpeed >= 0.1f && prevVelocity.Length() >= MinDirectionSpeed;
         Vector3 travel = moving ? Vector3.Normalize(prevVelocity) : _lastDirection;
-        float ahead = Vector3.Dot(travel, heading);
         float swing = SwingSpeed;
         if (_reverseView)
         {
-            // Looking back over the taxi along the way it backs, curve and all.
-            _lastDirection = moving && ahead < 0f ? travel : -heading;
+            _lastDirection = moving && Vector3.Dot(travel, heading) < 0f ? travel : -heading;
             swing = TurnRoundSpeed;
         }
-        else if (_afterReverse || backing)
-        {
-            // Backing up or just out of it: straight behind the tail. The smoothed velocity still points back
-            // (or sideways, as it turns forward) for a moment after a reverse; it counts again once it points
-            // ahead.
-            _lastDirection = heading;
-            if (!backing && (moving ? ahead > AheadAgain : prevVelocity.Length() < MinDirectionSpeed)) _afterReverse = false;
-        }
-        else if (moving) _lastDirection = travel;
-        _direction = SwingToward(_direction, _lastDirection, swing * dt);
-        currentVelocity = _direction;
+        else _lastDirection = heading;
 
-        Vector3 eye = target.position + Vec.up * height;
-        Vector3 wanted = eye - currentVelocity * ChaseDistance - target.forward * backDistance;
-        wanted.Y = eye.Y;
+        Vector3 taxi = target.position;
+        float eyeY = taxi.Y + height;
+        if (float.IsNaN(_eyeY) || Vector3.DistanceSquared(taxi, _lastTarget) > JumpDistance * JumpDistance)
+        {
+            // First frame, or the taxi was put somewhere else: start from its pose, no swing to get there.
+            _eyeY = _eyeLead = eyeY;
+            _yaw = _yawLead = YawOf(_lastDirection);
+            _reach = float.NaN;
+        }
+        _lastTarget = taxi;
+        float k = 1f - MathF.Exp(-dt * 2f / YawLagSeconds);
+        float step = Mathf.Clamp(Mathf.DeltaAngle(_yawLead, YawOf(_lastDirection)) * k, -swing * dt, swing * dt);
+        _yawLead = Mathf.Repeat(_yawLead + step, 360f);
+        _yaw = Mathf.Repeat(_yaw + Mathf.DeltaAngle(_yaw, _yawLead) * k, 360f);
+        float r = _yaw * Mathf.Deg2Rad;
+        _direction = new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
+        currentVelocity = _direction;
+        float h = 1f - MathF.Exp(-dt / HeightLag);
+        _eyeLead += (eyeY - _eyeLead) * h;
+        _eyeY += (_eyeLead - _eyeY) * h;
+
+        // The eye point the camera trails and looks past: over the taxi, at the smoothed height.
+        Vector3 eye = new(taxi.X, _eyeY, taxi.Z);
+        Vector3 wanted = eye - _direction * (ChaseDistance + backDistance);
+        // Looking ahead along the way the taxi goes, more the faster it goes; not while it backs up.
+        float forward = Vector3.Dot(prevVelocity, heading) >= 0f ? prevVelocity.Length() : 0f;
+        float lead = LookAhead * Mathf.Clamp((forward - LookAheadFrom) / (LookAheadFull - LookAheadFrom), 0f, 1f);
+        Vector3 look = lead > 0f ? eye + Vector3.Normalize(prevVelocity) * lead : eye;
 
         Vector3 toWanted = wanted - eye;
         float full = toWanted.Length();
@@ -184,18 +212,37 @@ public sealed class CarCamera : Behaviour
                 raycastLayers, QueryTriggerInteraction.Ignore, _body))
             floor = MathF.Max(floor, ground.point.Y + GroundClearance);
         if (place.Y < floor) place.Y = floor;
+        if (WorldFreeze.active && HeldView(eye, heading, ref place, ref look)) _reach = float.NaN;
         transform.position = place;
-        transform.LookAt(eye);
+        transform.LookAt(look);
     }
 
-    /// <summary>Turns a level unit direction toward another by at most the given degrees.</summary>
-    static Vector3 SwingToward(Vector3 from, Vector3 to, float maxDegrees)
+    /// <summary>While a screen covers the city its picture is held still, and the screens' panels sit over the
+    /// middle of it, just where the chase view has the taxi. The held picture is taken from beside the taxi
+    /// instead, looking down the road, with the taxi at <see cref="HeldScreenX"/> of the half width off the
+    /// middle: on the right from the lane to its left, or mirrored where a wall stands there. False when
+    /// walls stand on both sides (the chase view stays).</summary>
+    bool HeldView(Vector3 eye, Vector3 heading, ref Vector3 place, ref Vector3 look)
     {
-        float a = MathF.Atan2(from.X, from.Z) * Mathf.Rad2Deg;
-        float b = MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg;
-        float h = Mathf.MoveTowardsAngle(a, b, maxDegrees) * Mathf.Deg2Rad;
-        return new Vector3(MathF.Sin(h), 0f, MathF.Cos(h));
+        float aspect = _camera != null && _camera.aspect > 0f ? _camera.aspect : 16f / 9f;
+        float fov = _camera != null ? _camera.fieldOfView : NarrowFov;
+        float side = HeldBack * HeldScreenX * MathF.Tan(fov * 0.5f * Mathf.Deg2Rad) * aspect;
+        var right = new Vector3(heading.Z, 0f, -heading.X);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Vector3 at = eye - heading * HeldBack + right * (s * side);
+            Vector3 d = at - eye;
+            float len = d.Length();
+            if (Physics.Raycast(eye, d / len, out _, len + WallClearance, raycastLayers, QueryTriggerInteraction.Ignore, _body))
+                continue;
+            place = at;
+            look = at + heading * 10f;
+            return true;
+        }
+        return false;
     }
+
+    static float YawOf(Vector3 d) => Mathf.Repeat(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, 360f);
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 

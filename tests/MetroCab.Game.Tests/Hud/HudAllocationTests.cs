@@ -29,6 +29,9 @@ public class HudAllocationTests
         var guide = new GameObject("Controller_Guide").AddComponent<Controller_Guide>();
         guide.pool = pool;
         guide.taxi = rig.Taxi.transform;
+        // Distances by road, and the map rings the target.
+        guide.city = CityLayout.Generate();
+        map.guide = guide;
         var marker = rig.Path("GamePlay").GetComponent<HudGuidance>()!;
         marker.guide = guide;
         marker.taxi = rig.Taxi.transform;
@@ -54,6 +57,7 @@ public class HudAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(rig.Shown("GamePlay/Guidance"));
         Assert.Equal(24, CountPointBoxes());
+        Assert.Contains(GUI.LastFrameCommands, c => c.style?.name == "targetPickRing");
     }
 
     static int CountPointBoxes()

@@ -53,7 +53,8 @@ public class HudLayoutTests
         // The minimap (drawn by the immediate-mode GUI in window pixels) keeps to the window's top-left corner.
         var map = rig.Root.transform.Find("MiniMap")!.GetComponent<MiniMapScript>()!;
         Assert.Equal(0.02f * 1280f * scale, map.mapOffSetX, 2);
-        Assert.Equal(0.3f * 1280f * scale, map.mapWidth, 2);
+        Assert.Equal(0.375f * 720f * scale, map.mapWidth, 2);
+        Assert.Equal(map.mapWidth, map.mapHeight, 2);
 
         // A click at the window pixel where the pause button is drawn presses it.
         var pause = rig.Path("GamePlay/Button_Pause").GetComponent<UISprite>()!.canvasRect;

@@ -60,19 +60,19 @@ public class MiniMapTests
     }
 
     [Fact]
-    public void On_a_1280_by_720_screen_the_map_is_384_by_216_at_25_6_64_8_with_41_pixel_marks()
+    public void On_a_1280_by_720_screen_the_map_is_a_270_pixel_square_at_25_6_64_8_with_32_pixel_marks()
     {
         using var rig = new MapRig(Vector3.Zero, new[] { new Vector3(500f, 0f, 500f) }, new[] { new Vector3(250f, 0f, 250f) });
 
         Assert.Equal(25.6f, rig.Map.mapOffSetX, 3);
         Assert.Equal(64.8f, rig.Map.mapOffSetY, 3);
-        Assert.Equal(384f, rig.Map.mapWidth, 3);
-        Assert.Equal(216f, rig.Map.mapHeight, 3);
-        Assert.Equal(40.96f, rig.Map.iconSize, 3);
+        Assert.Equal(270f, rig.Map.mapWidth, 3);
+        Assert.Equal(270f, rig.Map.mapHeight, 3);
+        Assert.Equal(32f, rig.Map.iconSize, 3);
 
         var all = GUI.LastFrameCommands;
         Assert.Equal(GUICommandKind.BeginGroup, all[0].kind);
-        Near(new Rect(25.6f, 64.8f, 384f, 216f), all[0].rect);
+        Near(new Rect(25.6f, 64.8f, 270f, 270f), all[0].rect);
         Assert.Same(rig.Map.miniMap, all[0].style);
         Assert.Equal(GUICommandKind.EndGroup, all[^1].kind);
 
@@ -80,15 +80,15 @@ public class MiniMapTests
         Assert.Equal(3, boxes.Count);
         // A point in the middle sits in the middle; one at the far corner would hang over the upper-right
         // corner and is held just inside it.
-        Near(new Rect(384f - 40.96f, 0f, 40.96f, 40.96f), boxes[0].localRect);
+        Near(new Rect(270f - 32f, 0f, 32f, 32f), boxes[0].localRect);
         Assert.Same(rig.Map.sourceIcon, boxes[0].style);
-        Near(new Rect(192f - 20.48f, 108f - 20.48f, 40.96f, 40.96f), boxes[1].localRect);
+        Near(new Rect(135f - 16f, 135f - 16f, 32f, 32f), boxes[1].localRect);
         Assert.Same(rig.Map.destinIcon, boxes[1].style);
         // Boxes are placed inside the group: screen rectangles are offset by the map's corner.
-        Near(new Rect(25.6f + 192f - 20.48f, 64.8f + 108f - 20.48f, 40.96f, 40.96f), boxes[1].rect);
+        Near(new Rect(25.6f + 135f - 16f, 64.8f + 135f - 16f, 32f, 32f), boxes[1].rect);
         // The taxi comes last, over the points: at the city's corner (0, 0) it sits in the map's lower-left
         // corner, held inside, a box half the marks' size, its picture pointing up the map (it faces +z).
-        Near(new Rect(0f, 216f - 20.48f, 20.48f, 20.48f), boxes[2].localRect);
+        Near(new Rect(0f, 270f - 16f, 16f, 16f), boxes[2].localRect);
         Assert.Same(rig.Map.headingIcons[0], boxes[2].style);
         foreach (var b in boxes) Assert.True(string.IsNullOrEmpty(b.text));
     }
@@ -152,6 +152,43 @@ public class MiniMapTests
 
         GameFixture.Frames(34);
         Assert.Equal(1, rig.Map.currentNumber);
+    }
+
+    [Fact]
+    public void The_guides_target_is_ringed_over_the_points_in_the_arrows_colour_for_a_customer_and_for_the_flag()
+    {
+        using var rig = new MapRig(Vector3.Zero, new[] { new Vector3(100f, 0f, 100f), new Vector3(300f, 0f, 300f) },
+            new[] { new Vector3(400f, 0f, 100f) });
+        var pool = new GameObject("Controller_PickDrop").AddComponent<Controller_PickDrop>();
+        GameFixture.Frames(1); // the pool switches its points off as it starts
+        pool.shortRangePickPoints = new Transform?[] { rig.Picks[0], rig.Picks[1] };
+        pool.shortRangeDropPoints = new Transform?[] { rig.Drops[0] };
+        foreach (var t in rig.Picks) t.gameObject.SetActive(true);
+        var guide = new GameObject("Controller_Guide").AddComponent<Controller_Guide>();
+        guide.pool = pool;
+        guide.taxi = rig.Taxi;
+        rig.Map.guide = guide;
+        GameFixture.Frames(2);
+
+        // The nearer customer is ringed, after the points and before the taxi, centred on its mark.
+        var boxes = rig.Boxes();
+        int at = boxes.FindIndex(b => b.style?.name == "targetPickRing");
+        Assert.Equal(boxes.Count - 2, at);
+        Assert.Equal(HudGuidance.PickColour, boxes[at].style!.normal.backgroundTint);
+        Vector2 m = rig.Map.MapPoint(rig.Picks[0].position);
+        float ring = rig.Map.iconSize * MiniMapScript.TargetRingScale;
+        Near(new Rect(m.X - ring * 0.5f, m.Y - ring * 0.5f, ring, ring), boxes[at].localRect);
+
+        // A customer aboard: the drop-off flag's ring.
+        rig.Drops[0].gameObject.SetActive(true);
+        S.currentCustomerCount = 1;
+        GameFixture.Frames(2);
+        boxes = rig.Boxes();
+        var flag = boxes.Find(b => b.style?.name == "targetDropRing");
+        Assert.Equal(HudGuidance.DropColour, flag.style!.normal.backgroundTint);
+        Assert.DoesNotContain(boxes, b => b.style?.name == "targetPickRing");
+        m = rig.Map.MapPoint(rig.Drops[0].position);
+        Near(new Rect(m.X - ring * 0.5f, m.Y - ring * 0.5f, ring, ring), flag.localRect);
     }
 }
 

@@ -88,16 +88,16 @@ public class CameraFollowTests
     }
 
     [Fact]
-    public void Stopping_keeps_the_camera_trailing_the_last_direction_driven()
+    public void Stopping_after_a_slide_leaves_the_camera_behind_the_heading()
     {
-        // heading +z but sliding along +x, then stopped: the camera stays behind the slide, it does not swing
+        // heading +z but sliding along +x, then stopped: the camera is behind the nose's direction, not the slide's
         var c = new Chase();
         c.Drive(new Vector3(6f, 0f, 0f), 20);
         c.Body.velocity = Vector3.Zero;
         Controller_StaticValues.carSpeed = 0.05f;
         GameFixture.Frames(30);
         Vector3 eye = c.Car.transform.position + new Vector3(0f, 1.5f, 0f);
-        Near(eye - Vec.right * 7.5f - Vec.forward * 1.5f, c.Script.transform.position, 1e-3f);
+        Near(eye - Vec.forward * 9f, c.Script.transform.position, 1e-2f);
     }
 
     [Fact]
@@ -107,27 +107,133 @@ public class CameraFollowTests
         var c = new Chase(yaw: 90f);
         c.Drive(new Vector3(0.0015f, -0.07f, -0.001f), 120);
         Vector3 eye = c.Car.transform.position + new Vector3(0f, 1.5f, 0f);
-        Near(eye + new Vector3(-9f, 0f, 0f), c.Script.transform.position, 1e-3f);
+        // (its height trails the sinking taxi's a little: it follows through a lag)
+        Near(eye + new Vector3(-9f, 0f, 0f), c.Script.transform.position, 0.05f);
 
-        // then it drives off along -z and settles again: the camera keeps trailing the last direction driven
+        // then it slides off along -z and settles again: still behind the heading
         c.Drive(new Vector3(0f, 0f, -6f), 120);
         c.Drive(new Vector3(-0.001f, 0.05f, 0.0005f), 120);
         eye = c.Car.transform.position + new Vector3(0f, 1.5f, 0f);
-        // (the last direction holds what noise the decaying smoothed velocity had left at the threshold)
-        Near(eye + new Vector3(-1.5f, 0f, 7.5f), c.Script.transform.position, 0.25f);
+        Near(eye + new Vector3(-9f, 0f, 0f), c.Script.transform.position, 0.1f);
     }
 
     [Fact]
-    public void A_moving_taxi_is_trailed_along_its_ground_velocity()
+    public void A_sliding_taxi_is_watched_from_behind_its_heading_looking_ahead_along_the_slide()
     {
         var c = new Chase();
-        // heading forward but sliding sideways and sinking: the camera trails the slide and ignores the sink
+        // heading forward but sliding sideways and sinking: the camera stays behind the nose, ignores the sink
+        // and looks a little ahead along the slide, to where the taxi is going
         c.Drive(new Vector3(8f, -3f, 0f), 180);
         var cam = c.Script.transform;
         Vector3 eye = c.Car.transform.position + new Vector3(0f, 1.5f, 0f);
-        Near(eye + new Vector3(-7.5f, 0f, -1.5f), cam.position, 0.05f);
-        LooksAt(eye, cam, 1f);
+        Assert.Equal(eye.X, cam.position.X, 2);
+        Assert.Equal(eye.Z - 9f, cam.position.Z, 2);
+        // sinking steadily, the view's height trails the eye's by the 0.4 s of its lags, never below it
+        Assert.InRange(cam.position.Y - eye.Y, 0f, 3f * 0.4f + 0.05f);
+        Assert.True(cam.forward.X > 0.1f, $"looks along {cam.forward}, not toward the slide");
+        Assert.True(Vec.Angle(eye - cam.position, cam.forward) < 25f, "the taxi is out of the middle of the view");
         Assert.Equal(1f, c.Script.CurrentVelocity.Length(), 3);
+    }
+
+    /// <summary>Heading of a direction on the ground, degrees: 0 along +z, 90 along +x.</summary>
+    static float YawOf(Vector3 v) => MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
+
+    /// <summary>Where a point shows in the camera's picture: −1..1 from the left edge to the right and from the
+    /// bottom to the top.</summary>
+    internal static Vector2 OnScreen(Camera cam, Vector3 point)
+    {
+        var t = cam.transform;
+        Vector3 rel = point - t.position;
+        float depth = Vector3.Dot(rel, t.forward);
+        float tan = MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
+        return new Vector2(Vector3.Dot(rel, t.right) / depth / (tan * cam.aspect), Vector3.Dot(rel, t.up) / depth / tan);
+    }
+
+    public static TheoryData<float, float, float, float> Turns => new()
+    {
+        // degrees turned (positive to the right), seconds the turn takes at a steady rate, speed (m/s), degrees
+        // the way the taxi goes runs outside its heading while it turns (its tyres slip)
+        { -90f, 1.6f, 9f, 0f },   // a corner to the left at 20 mph
+        { 90f, 1.6f, 9f, 6f },    // and to the right, sliding a little
+        { -30f, 1.0f, 11f, 3f },  // a second's tap of Left at 25 mph
+        { 90f, 0.7f, 9f, 15f },   // a hard flick
+        { 180f, 3.0f, 5f, 0f },   // a U-turn
+    };
+
+    /// <summary>A scripted turn at a steady rate, then straight on: the view turns with the taxi a moment late
+    /// and comes to rest on the new heading without swinging past it; the taxi keeps its place low in the
+    /// middle of the picture and the horizon stays level.</summary>
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void Through_a_turn_the_view_follows_the_heading_closely_and_never_swings_past_it(float degrees, float seconds, float speed, float slip)
+    {
+        var c = new Chase();
+        c.Drive(Vec.forward * speed, 60);
+        int turn = (int)MathF.Round(seconds / Frame);
+        float rate = MathF.Abs(degrees) / seconds, worstLag = 0f, overshoot = 0f, roll = 0f;
+        Vector2 low = new(9f), high = new(-9f);
+        for (int i = 1; i <= turn + 120; i++)
+        {
+            float yaw = degrees * MathF.Min(1f, i / (float)turn);
+            c.Car.transform.rotation = Quat.Euler(0f, yaw, 0f);
+            float way = (yaw - (i < turn ? slip * MathF.Sign(degrees) : 0f)) * MathF.PI / 180f;
+            c.Drive(new Vector3(MathF.Sin(way), 0f, MathF.Cos(way)) * speed, 1);
+            var cam = c.Script.transform;
+            // positive: the view turned less far than the taxi
+            float lag = Mathf.DeltaAngle(YawOf(cam.forward), yaw) * MathF.Sign(degrees);
+            worstLag = MathF.Max(worstLag, lag);
+            if (i >= turn) overshoot = MathF.Max(overshoot, -lag);
+            Vector2 p = OnScreen(c.Camera, c.Car.transform.position);
+            low = Vector2.Min(low, p);
+            high = Vector2.Max(high, p);
+            roll = MathF.Max(roll, MathF.Abs(cam.right.Y));
+        }
+        // at most about a quarter of a second behind the taxi's heading, whatever the tyres do
+        Assert.True(worstLag <= rate * 0.25f + 1f, $"the view fell {worstLag:F1} degrees behind a {rate:F0} degrees a second turn");
+        Assert.True(overshoot < 2f, $"the view swung {overshoot:F1} degrees past the new heading");
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(YawOf(c.Script.transform.forward), degrees)) < 0.5f, "the view did not settle on the new heading");
+        Assert.True(low.X > -0.12f && high.X < 0.12f, $"the taxi wandered across the picture from {low.X:F2} to {high.X:F2}");
+        Assert.True(low.Y > -0.5f && high.Y < -0.15f && high.Y - low.Y < 0.06f, $"the taxi moved up and down the picture from {low.Y:F2} to {high.Y:F2}");
+        Assert.True(roll < 1e-3f, $"the horizon tilted ({roll})");
+    }
+
+    /// <summary>Driving along while the body bounces on its springs: the view barely moves with it, yet it
+    /// follows a kerb the taxi climbs within a second and without rising past it.</summary>
+    [Fact]
+    public void The_view_does_not_bob_with_the_springs_but_climbs_a_kerb_without_overshoot()
+    {
+        var c = new Chase();
+        var car = c.Car.transform;
+        float camLow = 9f, camHigh = -9f, carLow = 9f, carHigh = -9f;
+        void Step(float wantedY, int i)
+        {
+            c.Body.velocity = new Vector3(0f, (wantedY - car.position.Y) / Frame, 10f);
+            Controller_StaticValues.carSpeed = 22f;
+            GameFixture.Frames(1);
+        }
+        for (int i = 0; i < 240; i++)
+        {
+            // 4 cm up and down, 1.6 times a second
+            Step(0.04f * MathF.Sin(2f * MathF.PI * 1.6f * i * Frame), i);
+            if (i < 90) continue;
+            camLow = MathF.Min(camLow, c.Script.transform.position.Y);
+            camHigh = MathF.Max(camHigh, c.Script.transform.position.Y);
+            carLow = MathF.Min(carLow, car.position.Y);
+            carHigh = MathF.Max(carHigh, car.position.Y);
+        }
+        Assert.True(carHigh - carLow > 0.06f, $"the fixture bounced only {carHigh - carLow} m");
+        Assert.True(camHigh - camLow < 0.35f * (carHigh - carLow), $"the view bobbed {camHigh - camLow:F3} m with a {carHigh - carLow:F3} m bounce");
+
+        // up a 25 cm kerb
+        float highest = -9f;
+        for (int i = 0; i < 60; i++)
+        {
+            Step(0.25f, i);
+            highest = MathF.Max(highest, c.Script.transform.position.Y);
+        }
+        float eye = car.position.Y + c.Script.height;
+        Assert.True(MathF.Abs(c.Script.transform.position.Y - eye) < 0.02f, $"a second up the kerb the view is at {c.Script.transform.position.Y}, the eye at {eye}");
+        Assert.True(highest < eye + 0.01f, $"the view rose to {highest} past the eye at {eye}");
     }
 
     [Theory]
@@ -225,10 +331,12 @@ public class CameraFollowTests
         // it sits 1.5 m further back along the heading)
         Assert.True(fastest <= CarCamera.TurnRoundSpeed * 1.3f, $"swung at {fastest} degrees a second");
 
-        // forward again: behind the tail within a second, and it stays there
+        // forward again: nearly behind the tail within a second, right behind it soon after, and it stays there
         for (int i = 0; i < 60; i++) c.Drive(new Vector3(0f, 0f, 0.1f * i), 1);
         Assert.False(c.Script.ReverseView);
-        Assert.True(OffBehind(c) < 1f, $"{OffBehind(c)} degrees off the tail a second after");
+        Assert.True(OffBehind(c) < 6f, $"{OffBehind(c)} degrees off the tail a second after");
+        for (int i = 0; i < 30; i++) c.Drive(new Vector3(0f, 0f, 6f), 1);
+        Assert.True(OffBehind(c) < 1f, $"{OffBehind(c)} degrees off the tail 1.5 s after");
         for (int i = 0; i < 60; i++) c.Drive(new Vector3(0f, 0f, 6f), 1);
         Assert.True(OffBehind(c) < 1f);
     }

@@ -101,4 +101,32 @@ public class CameraSwitcherTests
         Assert.True(s.ChaseCam.isActiveAndEnabled);
         Assert.False(s.FollowCam.isActiveAndEnabled);
     }
+
+    /// <summary>The taxi's views as the round cycles them: each one, shown after the taxi has turned right
+    /// round from the way it started, looks the way the taxi now faces, from outside its body or from its
+    /// seat.</summary>
+    [Fact]
+    public void Every_view_of_the_round_looks_the_way_the_taxi_faces_after_it_has_turned_round()
+    {
+        GameFixture.ResetWorld();
+        Debug.Clear();
+        var car = TaxiTemplate.Build(new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
+        car.GetComponent<Rigidbody>()!.isKinematic = true;
+        var chase = TaxiViews.ChaseCamera(car, new Vector3(0f, 2.5f, -9f), 500f);
+        var switcher = new GameObject("Cameras").AddComponent<CameraSwitcher>();
+        switcher.cameras = TaxiViews.All(chase, car);
+        GameFixture.Frames(30);
+        car.transform.rotation = Quat.Euler(0f, 180f, 0f);
+        GameFixture.Frames(30);
+        for (int i = 0; i < switcher.count; i++)
+        {
+            switcher.Show(i);
+            GameFixture.Frames(120);
+            var cam = switcher.current!.transform;
+            Vector3 look = cam.forward, heading = car.transform.forward;
+            look.Y = heading.Y = 0f;
+            Assert.True(Vec.Angle(look, heading) < 30f, $"{cam.name} looks {Vec.Angle(look, heading):F0} degrees off the taxi's heading");
+        }
+        Assert.Equal(4, switcher.count); // chase, follow, driver's seat, bonnet
+    }
 }
