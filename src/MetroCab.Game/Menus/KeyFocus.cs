@@ -16,7 +16,8 @@ namespace MetroCab.Game;
 public sealed class KeyFocus : Behaviour
 {
     public const string ObjectName = "KeyFocus";
-    const int Depth = 990;
+    // Above every screen, dialogue and ad, so the frame is never hidden by what it points at.
+    const int Depth = 5000;
     const float Pad = 6f, Edge = 4f;
 
     static KeyFocus? _current;
