@@ -145,9 +145,22 @@ public sealed partial class Controller_GUIController : IDrivingControls
         ChangeDontShow();
     }
 
+    /// <summary>Stored once a player has confirmed a steering mode on the control choice.</summary>
+    public const string ControlChosenKey = "ControlChosen";
+
+    /// <summary>Until a player has confirmed a mode once, the control choice comes up on the steering buttons:
+    /// on a keyboard they turn the cab at once with Left/Right, where the tilt only leans, so Enter alone gives
+    /// a new player the mode that suits the keys.</summary>
+    void OfferKeyboardControlFirst()
+    {
+        if (PlayerPrefs.HasKey(ControlChosenKey) || Controller_StaticValues.currentControl == CONTROL_BUTTONS) return;
+        ChooseControl(CONTROL_BUTTONS);
+    }
+
     public void Clicked_OkControl()
     {
         if (State != Controller_StaticValues.GAME_IDLE) return;
+        PlayerPrefs.SetInt(ControlChosenKey, 1);
         Show(menu_ControlOption, false);
         Show(menu_FareOption, false);
         StartDriving();
@@ -202,6 +215,7 @@ public sealed partial class Controller_GUIController : IDrivingControls
         {
             Show(menu_ControlOption, true);
             Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_IDLE;
+            OfferKeyboardControlFirst();
             ChangeControls();
             ChangeDontShow();
             return;

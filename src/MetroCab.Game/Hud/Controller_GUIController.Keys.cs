@@ -51,7 +51,7 @@ public sealed partial class Controller_GUIController
             case Controller_StaticValues.GAME_OVER:
                 // The round-end screen's big button (next wave, or try again); not while an ad covers it.
                 bool endShown = (menu_GameOver != null && menu_GameOver.activeInHierarchy) || (menu_GameComp != null && menu_GameComp.activeInHierarchy);
-                if (confirm && endShown && !HouseAdPlayer.isShowing && !NativeAdView.interstitialShowing) Clicked_Next();
+                if (confirm && endShown && !KeyFocus.Engaged && !HouseAdPlayer.takesKeys && !NativeAdView.interstitialTakesKeys) Clicked_Next();
                 break;
         }
     }

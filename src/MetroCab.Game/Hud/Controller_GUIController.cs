@@ -103,6 +103,7 @@ public sealed partial class Controller_GUIController : Behaviour
         if (Controller_StaticValues.isControl_Show == 1)
         {
             Show(menu_ControlOption, true);
+            OfferKeyboardControlFirst();
             ChangeControls();
             ChangeDontShow();
             return;

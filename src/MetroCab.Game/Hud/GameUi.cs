@@ -238,7 +238,7 @@ public static class GameUi
         float y = r.y + 14f + picH;
         Label(t, "Caption", mode == 1 ? "TILT" : "BUTTONS", new Rect(r.x, y, r.width, small ? 34f : 40f), small ? 26 : 32, Ink, 5, UITextAlignment.Center, FontStyle.Bold);
         if (!small)
-            Label(t, "Hint", mode == 1 ? "Lean with Left/Right or A/D" : "Hold the arrow buttons", new Rect(r.x + 8f, y + 40f, r.width - 16f, 30f), 20, HudKit.Hex(0x5C636F), 5);
+            Label(t, "Hint", mode == 1 ? "Lean with Left/Right or A/D" : "Left/Right or A/D steer at once", new Rect(r.x + 8f, y + 40f, r.width - 16f, 30f), 20, HudKit.Hex(0x5C636F), 5);
         // Shown on the mode that is not chosen; hidden (scaled to nothing) on the chosen one.
         var cover = Panel(t, "isSelected", "rounded", r, 8, new Color(0.05f, 0.06f, 0.09f, 0.62f));
         cover.transform.localScale = Controller_StaticValues.currentControl == mode ? Vector3.Zero : Vector3.One;
@@ -269,7 +269,11 @@ public static class GameUi
             nameof(Controller_GUIController.Clicked_Next), "button_green", 34, Color.white);
         TextButton(back, "Button_Restart", "RESTART", new Rect(440f, 510f, 192f, 60f), target, nameof(Controller_GUIController.Clicked_Restart));
         TextButton(back, "Button_MainMenu", "MENU", new Rect(648f, 510f, 192f, 60f), target, nameof(Controller_GUIController.Clicked_MainMenu), "button_dark", 28, Color.white);
+        Label(back, "Keys", won ? RoundEndKeysWon : RoundEndKeysLost, new Rect(400f, 584f, 480f, 28f), 20, GreyLight, 2);
     }
+
+    public const string RoundEndKeysWon = "Enter or Space: next wave", RoundEndKeysLost = "Enter or Space: try again";
+    public const string TutorialKeys = "Enter or Right: next     Left: back     Esc: skip";
 
     // Control choice and fare choice ------------------------------------------------------------------------
 
@@ -345,7 +349,7 @@ public static class GameUi
         gui.tutorialParent = tut.gameObject;
         Shade(tut, 0.72f);
         Panel(tut, "Card", "panel_dark", new Rect(196f, 52f, 888f, 616f), 1);
-        TextButton(tut, "Button_Skip", "SKIP", new Rect(948f, 70f, 116f, 46f), target, nameof(Controller_GUIController.Clicked_Tutorial_Done), "button_dark", 22, Color.white, 3);
+        TextButton(tut, "Button_Skip", "SKIP  Esc", new Rect(920f, 70f, 144f, 46f), target, nameof(Controller_GUIController.Clicked_Tutorial_Done), "button_dark", 22, Color.white, 3);
 
         for (int i = 0; i < 8; i++)
         {
@@ -355,7 +359,8 @@ public static class GameUi
             TutorialPicture(page, i + 1);
             var body = Label(page, "Text", text, new Rect(250f, 412f, 780f, 112f), 26, Cream, 3);
             body.multiLine = true;
-            Label(page, "Page", (i + 1).ToString(CultureInfo.InvariantCulture) + " / 8", new Rect(560f, 612f, 160f, 30f), 20, Grey, 3, UITextAlignment.Center, FontStyle.Bold);
+            Label(page, "Page", (i + 1).ToString(CultureInfo.InvariantCulture) + " / 8", new Rect(560f, 606f, 160f, 30f), 20, Grey, 3, UITextAlignment.Center, FontStyle.Bold);
+            Label(page, "Keys", TutorialKeys, new Rect(330f, 636f, 620f, 26f), 18, GreyLight, 3);
             if (i == 7)
                 TextButton(page, "Button_Drive", "LET'S DRIVE!", new Rect(480f, 536f, 320f, 68f), target,
                     nameof(Controller_GUIController.Clicked_Tutorial_Done), "button_green", 34, Color.white, 3);

@@ -33,6 +33,13 @@ public sealed class SettingsPanel : Behaviour
     UILabel? _hint;
     int _waiting = -1;
     int _openedFrame;
+
+    static SettingsPanel? _open;
+
+    /// <summary>A settings page is open (it reads the keys itself meanwhile).</summary>
+    public static bool AnyOpen => _open != null && _open.IsAlive && _open.isActiveAndEnabled;
+
+    protected override void Awake() => _open = this;
     bool _closed;
 
     /// <summary>The key cap waiting for a key (action × 2 + slot), or −1.</summary>

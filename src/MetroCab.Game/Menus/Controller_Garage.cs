@@ -141,7 +141,7 @@ public sealed class Controller_Garage : Behaviour
             MakeGo();
             Invoke(nameof(LauchMenu), 0.5f);
         }
-        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
+        else if (!KeyFocus.Engaged && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
         {
             if (_prompt != null && _prompt.activeSelf) Clicked_Buy();
             else if (currentScene == MAIN_SCREEN) Clicked_Exit();

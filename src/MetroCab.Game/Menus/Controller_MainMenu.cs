@@ -118,6 +118,13 @@ public sealed class Controller_MainMenu : Behaviour
         S.currentCustomerCount = 0;
     }
 
+    static Controller_MainMenu? _shown;
+
+    /// <summary>The privacy page, which scrolls with Up/Down, is up in the main menu.</summary>
+    public static bool ScrollingPageShown => _shown != null && _shown.IsAlive && _shown._privacy != null && _shown._privacy.activeSelf;
+
+    protected override void Awake() => _shown = this;
+
     protected override void Update()
     {
         currentTime += Time.deltaTime;
@@ -125,6 +132,7 @@ public sealed class Controller_MainMenu : Behaviour
         DetectSwipe();
 
         if (Input.GetKeyDown(KeyCode.Escape)) BackKey();
+        else if (KeyFocus.Engaged) { }
         else if (_privacy == null || !_privacy.activeSelf) Keys();
         else ScrollPrivacy();
 

@@ -12,6 +12,9 @@ public sealed class Daily_Bonus_Controller : Behaviour
 {
     public const string DateKey = "CurDate3";
     public const int MinBonus = 200, MaxBonus = 500;
+    public const string KeysText = "Enter or Space: collect";
+
+    int _closedFrame = -1;
 
     /// <summary>The local clock (tests set it).</summary>
     public static Func<DateTime> Now = () => Device.now;
@@ -59,6 +62,7 @@ public sealed class Daily_Bonus_Controller : Behaviour
         PlayerPrefs.SetInt("currentMoney", money);
         Controller_StaticValues.currentMoney = PlayerPrefs.GetInt("currentMoney");
         dailyBonus?.SetActive(false);
+        _closedFrame = Time.frameCount;
     }
 
     /// <summary>The panel is up.</summary>
@@ -66,14 +70,16 @@ public sealed class Daily_Bonus_Controller : Behaviour
 
     static Daily_Bonus_Controller? _current;
 
-    /// <summary>A bonus panel is up in this scene (the menu leaves its keys alone meanwhile).</summary>
-    public static bool PanelUp => _current != null && _current.IsAlive && _current.Showing;
+    /// <summary>A bonus panel is up in this scene (the menu leaves its keys alone meanwhile). It counts as up in the
+    /// frame it closes too, so the key that collected the bonus does not also press the menu.</summary>
+    public static bool PanelUp => _current != null && _current.IsAlive && (_current.Showing || _current._closedFrame == Time.frameCount);
 
     protected override void Awake() => _current = this;
 
     protected override void Update()
     {
-        if (Showing && !MainPanelActivity.SignInOpen && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
+        if (Showing && !MainPanelActivity.SignInOpen && !KeyFocus.Engaged &&
+            (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
             Clicked_Bonus_Button_Ok();
     }
 

@@ -9,6 +9,7 @@ public sealed class PrivacyPolicy : Behaviour
 {
     public const string AcceptedKey = "FirstTimeEntry";
     public const string Ticked = "check_sign", Cleared = "check_bar";
+    public const string KeysText = "Enter: OK     Space: tick or clear the box";
 
     public GameObject? Panel_PrivacyPolicy;
     public GameObject? Panel_PrivacyPolicyAccept;
@@ -79,13 +80,15 @@ public sealed class PrivacyPolicy : Behaviour
 
     protected override void Update()
     {
-        if (MainPanelActivity.SignInOpen) return;
+        if (MainPanelActivity.SignInOpen || KeyFocus.Engaged) return;
         bool panel = Panel_PrivacyPolicy != null && Panel_PrivacyPolicy.activeSelf;
+        bool refusal = Panel_PrivacyPolicyAccept != null && Panel_PrivacyPolicyAccept.activeSelf;
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
         {
             if (panel) OnPrivacyOkButtonClick();
-            else if (Panel_PrivacyPolicyAccept != null && Panel_PrivacyPolicyAccept.activeSelf) OnPrivacyBackButtonClick();
+            else if (refusal) OnPrivacyBackButtonClick();
         }
+        else if (Input.GetKeyDown(KeyCode.Escape) && refusal) OnPrivacyBackButtonClick();
         else if (Input.GetKeyDown(KeyCode.Space) && panel) Clicked_CheckBox();
     }
 
@@ -103,6 +106,7 @@ public sealed class Controller_EngineUI : Behaviour
 {
     public const string AcceptedKey = "PrivacyPolicy";
     public const string MainMenuScene = "Scene_MainMenu";
+    public const string KeysText = "Enter: accept and play";
 
     public GameObject? privacy_policy_prompt;
 
@@ -131,7 +135,7 @@ public sealed class Controller_EngineUI : Behaviour
 
     protected override void Update()
     {
-        if (MainPanelActivity.SignInOpen) return;
+        if (MainPanelActivity.SignInOpen || KeyFocus.Engaged) return;
         if (privacy_policy_prompt != null && privacy_policy_prompt.activeSelf &&
             (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
             PrivacyPolicyAccept();

@@ -22,6 +22,8 @@ public sealed class HouseAdPlayer : Behaviour
     UISprite _progress = null!;
     GameObject _progressBack = null!;
     HouseAd? _ad;
+    UILabel _keys = null!;
+    int _closedFrame = -1;
     float _elapsed;
     int _shownSecond = -1;
 
@@ -32,6 +34,15 @@ public sealed class HouseAdPlayer : Behaviour
 
     /// <summary>True while a house ad covers the screen (keys meant for the screen beneath wait for it).</summary>
     public static bool isShowing => _player != null && _player.IsAlive && _player._ad != null;
+
+    /// <summary>A house ad holds the keys: it is up, or the key that closed it went down this frame.</summary>
+    public static bool takesKeys => isShowing || (_player != null && _player.IsAlive && _player._closedFrame == Time.frameCount);
+
+    public const string CloseWaitText = "You can close this ad in a moment", CloseKeysText = "Esc or Enter: close the ad",
+        VideoKeysText = "Esc: stop the video (no reward)";
+
+    /// <summary>The ad's key line (how to close it).</summary>
+    public string keysText => _keys.text;
     public float elapsed => _elapsed;
     public bool closeShown => _close.activeSelf;
     public string countdownText => _countdown.text;
@@ -70,6 +81,7 @@ public sealed class HouseAdPlayer : Behaviour
         Panel(t, "AdTagBg", "rounded", new Rect(24f, 20f, 70f, 36f), 5, new Color(1f, 0.78f, 0.2f, 1f));
         Label(t, "AdTag", "AD", new Rect(24f, 22f, 70f, 32f), 24, Ink, 6, UITextAlignment.Center, FontStyle.Bold);
         _close = IconButton(t, "Button_Close", "close", new Rect(1186f, 14f, 72f, 72f), gameObject, nameof(Close), 6).gameObject;
+        _keys = Label(t, "Keys", CloseWaitText, new Rect(340f, 600f, 600f, 36f), 24, Color.white, 6, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         _countdown = Label(t, "Countdown", "", new Rect(440f, 640f, 400f, 40f), 30, Color.white, 6, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         _progressBack = Sprite(t, "ProgressBg", "progress_bg", new Rect(240f, 684f, 800f, 18f), 5, UISpriteType.Sliced).gameObject;
         _progress = Sprite(t, "Progress", "progress_fill", new Rect(240f, 684f, 800f, 18f), 6, UISpriteType.Filled);
@@ -88,6 +100,7 @@ public sealed class HouseAdPlayer : Behaviour
         _picture.mainTexture = ad.picture;
         Fit(ad.picture!);
         _close.SetActive(false);
+        _keys.text = CloseWaitText;
         _countdown.gameObject.SetActive(ad.rewarded);
         _progress.gameObject.SetActive(ad.rewarded);
         _progressBack.SetActive(ad.rewarded);
@@ -109,7 +122,11 @@ public sealed class HouseAdPlayer : Behaviour
     {
         if (_ad == null) return;
         _elapsed += Time.unscaledDeltaTime;
-        if (!_close.activeSelf && _elapsed >= HouseAd.CloseAfter) _close.SetActive(true);
+        if (!_close.activeSelf && _elapsed >= HouseAd.CloseAfter)
+        {
+            _close.SetActive(true);
+            _keys.text = _ad.rewarded ? VideoKeysText : CloseKeysText;
+        }
         if (_ad.rewarded)
         {
             float p = _elapsed / HouseAd.VideoLength;
@@ -129,7 +146,9 @@ public sealed class HouseAdPlayer : Behaviour
                 return;
             }
         }
-        if (_close.activeSelf && Input.GetKeyDown(KeyCode.Escape)) Close();
+        // Enter closes a plain ad; a rewarded video stops early only on Esc, so a stray Enter never costs the reward.
+        bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space);
+        if (_close.activeSelf && (Input.GetKeyDown(KeyCode.Escape) || (enter && !_ad.rewarded && !KeyFocus.Engaged))) Close();
     }
 
     /// <summary>The close button: ends the ad now (a rewarded video closed early earns nothing).</summary>
@@ -151,6 +170,7 @@ public sealed class HouseAdPlayer : Behaviour
     void Finish()
     {
         _ad = null;
+        _closedFrame = Time.frameCount;
         _picture.uvRect = new Rect(0f, 0f, 1f, 1f);
         _screen.SetActive(false);
     }

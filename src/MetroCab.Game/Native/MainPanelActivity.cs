@@ -18,6 +18,10 @@ public sealed class MainPanelActivity : Behaviour
 {
     public const string ObjectName = "MainPanelActivity";
     public const string PlayerNameKey = "PlayerName";
+    /// <summary>Stored once the player has said "not now" to the sign-in: the start-up offer is not made again
+    /// (the score button of the menu still opens it).</summary>
+    public const string SignInDeclinedKey = "SignInDeclined";
+    public const string SignInKeysText = "Enter: sign in     Esc: not now (later from SCORES)";
     public const int MaxNameLength = 16;
     public const string LeaderboardScene = "Scene_Leaderboard";
     public const string CopiedMessage = "Copied to clipboard";
@@ -46,6 +50,7 @@ public sealed class MainPanelActivity : Behaviour
     public static bool SignInOpen => ctx != null && ctx._signIn != null && (ctx._signIn.activeSelf || ctx._closedFrame == Time.frameCount);
 
     int _closedFrame = -1;
+    bool _startupOfferMade;
 
     GameObject? _splash, _signIn, _toast;
     UILabel? _nameLabel, _messageLabel, _toastLabel;
@@ -92,10 +97,18 @@ public sealed class MainPanelActivity : Behaviour
     /// <summary>A player name is kept: the player is signed in.</summary>
     public bool isLogin() => PlayerName.Length > 0;
 
-    /// <summary>Opens the sign-in panel; nobody waits for it.</summary>
+    /// <summary>Opens the sign-in panel; nobody waits for it. The first call of a run is the start-up's offer,
+    /// which a player who once answered "not now" is not shown again.</summary>
     public void onSignInButtonClicked()
     {
         if (_signIn == null || _signIn.activeSelf) return;
+        bool startup = !_startupOfferMade;
+        _startupOfferMade = true;
+        if (startup && PlayerPrefs.GetInt(SignInDeclinedKey, 0) == 1)
+        {
+            Debug.Log("activity: sign-in offer skipped (declined before)");
+            return;
+        }
         _typed = PlayerName;
         ShowTyped();
         SetMessage("");
@@ -194,7 +207,9 @@ public sealed class MainPanelActivity : Behaviour
 
     public void Clicked_SignInCancel()
     {
-        if (SignInOpen) CloseSignIn();
+        if (_signIn == null || !_signIn.activeSelf) return;
+        if (!isLogin()) PlayerPrefs.SetInt(SignInDeclinedKey, 1);
+        CloseSignIn();
     }
 
     void CloseSignIn()
@@ -259,8 +274,9 @@ public sealed class MainPanelActivity : Behaviour
         Panel(box, "Field", "panel_light", new Rect(430f, 312f, 420f, 60f), 2);
         _nameLabel = Label(box, "Name", "_", new Rect(446f, 318f, 388f, 48f), 32, Ink, 3, UITextAlignment.Left, FontStyle.Bold);
         _messageLabel = Label(box, "Message", "", new Rect(410f, 378f, 460f, 30f), 22, Red, 2, UITextAlignment.Center, FontStyle.Bold);
-        TextButton(box, "Button_Ok", "OK", new Rect(430f, 424f, 200f, 64f), gameObject, nameof(Clicked_SignInOk), "button_green", 30, Color.white, 3);
-        TextButton(box, "Button_Cancel", "CANCEL", new Rect(650f, 424f, 200f, 64f), gameObject, nameof(Clicked_SignInCancel), "button_dark", 28, Color.white, 3);
+        TextButton(box, "Button_Ok", "OK", new Rect(430f, 414f, 200f, 64f), gameObject, nameof(Clicked_SignInOk), "button_green", 30, Color.white, 3);
+        TextButton(box, "Button_Cancel", "NOT NOW", new Rect(650f, 414f, 200f, 64f), gameObject, nameof(Clicked_SignInCancel), "button_dark", 28, Color.white, 3);
+        Label(box, "Keys", SignInKeysText, new Rect(390f, 484f, 500f, 28f), 19, GreyLight, 2);
         signIn.SetActive(false);
         _signIn = signIn;
 

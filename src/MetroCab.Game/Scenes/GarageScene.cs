@@ -155,7 +155,7 @@ public static class GarageScene
         }
 
         TextButton(back, "Button_Exit", "DRIVE!", new Rect(1010f, 606f, 250f, 92f), target, nameof(Controller_Garage.Clicked_Exit), "button_green", 44, Color.white, 2);
-        Label(back, "Keys", "Esc back   Enter drive", new Rect(360f, 680f, 560f, 30f), 20, GreyLight, 2);
+        Label(back, "Keys", "Esc back   Enter drive", new Rect(360f, 614f, 560f, 30f), 20, GreyLight, 2, UITextAlignment.Center, FontStyle.Normal, UILabelEffect.Outline);
     }
 
     // Option panels ----------------------------------------------------------------------------------------

@@ -95,7 +95,7 @@ public static class MainMenuScene
         SmallButton(main, "Button_Privacy", "info", "PRIVACY", ref x, target, nameof(Controller_MainMenu.OnPrivacyClick));
         SmallButton(main, "Button_Video", "video", "FREE COINS", ref x, target, nameof(Controller_MainMenu.VideoAd_btn));
 
-        Label(main, "Keys", "Left/Right choose   Enter select   drag to swipe   Esc back", new Rect(240f, 662f, 800f, 30f), 20, GreyLight, 3,
+        Label(main, "Keys", "Left/Right choose   Enter select   drag to swipe   Esc back", new Rect(240f, 522f, 800f, 30f), 20, GreyLight, 3,
             UITextAlignment.Center, FontStyle.Normal, UILabelEffect.Outline);
 
         // The promotion carousel's corner (filled by the cross-promotion owner).
@@ -301,7 +301,8 @@ public static class MainMenuScene
         // The controller sits beside the panel, which stays hidden unless the check shows it.
         var controller = Group(root, "Daily_Bonus");
         var bonus = controller.AddComponent<Daily_Bonus_Controller>();
-        TextButton(panel, "Button_Ok", "COLLECT", new Rect(520f, 470f, 240f, 76f), controller, nameof(Daily_Bonus_Controller.Clicked_Bonus_Button_Ok), "button_green", 34, Color.white, 3);
+        TextButton(panel, "Button_Ok", "COLLECT", new Rect(520f, 452f, 240f, 76f), controller, nameof(Daily_Bonus_Controller.Clicked_Bonus_Button_Ok), "button_green", 34, Color.white, 3);
+        Label(panel, "Keys", Daily_Bonus_Controller.KeysText, new Rect(410f, 534f, 460f, 26f), 19, GreyLight, 2);
         bonus.dailyBonus = holder;
         bonus.labelBonus = amount;
         holder.SetActive(false);

@@ -30,14 +30,16 @@ public static class PrivacyScenes
         Button(box, root, nameof(PrivacyPolicy.Clicked_CheckBox)).hitPadding = 6f;
         gate.tickBox = box.gameObject;
         Label(panel, "CheckLabel", "I have read and accept the privacy policy", new Rect(416f, 452f, 560f, 52f), 26, Color.white, 3, UITextAlignment.Left);
-        TextButton(panel, "Button_Ok", "OK", new Rect(540f, 544f, 200f, 76f), root, nameof(PrivacyPolicy.OnPrivacyOkButtonClick), "button_green", 36, Color.white, 3);
+        TextButton(panel, "Button_Ok", "OK", new Rect(540f, 530f, 200f, 76f), root, nameof(PrivacyPolicy.OnPrivacyOkButtonClick), "button_green", 36, Color.white, 3);
+        Label(panel, "Keys", PrivacyPolicy.KeysText, new Rect(270f, 612f, 740f, 28f), 20, GreyLight, 2);
 
         var refuse = Panel(t, "Panel_PrivacyPolicyAccept", "panel_dark", new Rect(320f, 170f, 640f, 380f), 1).transform;
         Label(refuse, "Title", "ACCEPTANCE NEEDED", new Rect(320f, 190f, 640f, 60f), 40, Red, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         var why = Label(refuse, "Text", "Metro Cab can start only once you accept its privacy policy. Go back, tick the box and press OK.",
             new Rect(370f, 262f, 540f, 140f), 28, Cream, 2);
         why.multiLine = true;
-        TextButton(refuse, "Button_Back", "BACK", new Rect(540f, 440f, 200f, 76f), root, nameof(PrivacyPolicy.OnPrivacyBackButtonClick), "button", 34, Ink, 3);
+        TextButton(refuse, "Button_Back", "BACK", new Rect(540f, 430f, 200f, 76f), root, nameof(PrivacyPolicy.OnPrivacyBackButtonClick), "button", 34, Ink, 3);
+        Label(refuse, "Keys", "Enter or Esc: back", new Rect(370f, 512f, 540f, 28f), 20, GreyLight, 2);
         refuse.gameObject.SetActive(false);
         return root;
     }
@@ -58,8 +60,9 @@ public static class PrivacyScenes
         Label(prompt, "Title", "BEFORE YOU PLAY", new Rect(260f, 188f, 760f, 56f), 42, Yellow, 5, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         var text = Label(prompt, "Text", MenuTexts.PrivacySummary + " Press ACCEPT to agree and start playing.", new Rect(300f, 254f, 680f, 220f), 26, Cream, 5);
         text.multiLine = true;
-        TextButton(prompt, "Button_Policy", "PRIVACY POLICY", new Rect(330f, 530f, 290f, 72f), root, nameof(Controller_EngineUI.Clicked_PolicyPage), "button_blue", 28, Color.white, 6);
-        TextButton(prompt, "Button_Accept", "ACCEPT", new Rect(660f, 530f, 290f, 72f), root, nameof(Controller_EngineUI.PrivacyPolicyAccept), "button_green", 34, Color.white, 6);
+        TextButton(prompt, "Button_Policy", "PRIVACY POLICY", new Rect(330f, 520f, 290f, 72f), root, nameof(Controller_EngineUI.Clicked_PolicyPage), "button_blue", 28, Color.white, 6);
+        TextButton(prompt, "Button_Accept", "ACCEPT", new Rect(660f, 520f, 290f, 72f), root, nameof(Controller_EngineUI.PrivacyPolicyAccept), "button_green", 34, Color.white, 6);
+        Label(prompt, "Keys", Controller_EngineUI.KeysText, new Rect(300f, 600f, 680f, 28f), 20, GreyLight, 5);
     }
 
     /// <summary>An interface root on its own dark bars.</summary>

@@ -33,6 +33,7 @@ public static class StartupScene
             new GameObject(MainPanelActivity.ObjectName).AddComponent<MainPanelActivity>();
         }
         RateUsObject.CreateOnce();
+        if (GameObject.Find(KeyFocus.ObjectName) == null) KeyFocus.Create();
         if (GameObject.Find("Controller_StaticValues") == null)
         {
             var go = new GameObject("Controller_StaticValues");

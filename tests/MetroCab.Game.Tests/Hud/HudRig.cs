@@ -29,7 +29,7 @@ public sealed class HudRig : IDisposable
     public readonly Controller_GUIController Ui;
     public readonly Rigidbody Taxi;
 
-    public HudRig(bool showTut = false, int isControlShow = 0, int control = 1, IInputSource? input = null)
+    public HudRig(bool showTut = false, int isControlShow = 0, int control = 1, IInputSource? input = null, Action? beforeBuild = null)
     {
         Game = new GameFixture();
         Input.SetSource(input);
@@ -48,6 +48,7 @@ public sealed class HudRig : IDisposable
         TaxiEngine = car.AddComponent<Engine>();
 
         new GameObject("Controller_Message").AddComponent<Controller_Message>();
+        beforeBuild?.Invoke();
         Root = GameUi.Build();
         Ui = Root.GetComponent<Controller_GUIController>()!;
         GameFixture.Frames(1);

@@ -8,11 +8,11 @@ namespace MetroCab.Game.Tests.Hud;
 /// <summary>The keyboard on the round's screens, played as key presses through the input system.</summary>
 public class ScreenKeysTests
 {
-    static HudRig PlayKeys(string[] k, bool showTut = false, int isControlShow = 0, System.Action? before = null)
+    static HudRig PlayKeys(string[] k, bool showTut = false, int isControlShow = 0, System.Action? before = null, System.Action? beforeBuild = null)
     {
         var lines = string.Join("\nwait 0.2\n", System.Array.ConvertAll(k, x => "key " + x));
         var script = ScriptedInput.Parse("wait 0.05\n" + lines + "\nwait 0.3");
-        var rig = new HudRig(showTut: showTut, isControlShow: isControlShow, input: script);
+        var rig = new HudRig(showTut: showTut, isControlShow: isControlShow, input: script, beforeBuild: beforeBuild);
         before?.Invoke();
         GameFixture.Frames((int)(script.Duration * 60) + 4);
         return rig;
@@ -53,17 +53,20 @@ public class ScreenKeysTests
     }
 
     [Theory]
-    [InlineData(new[] { "Right" }, 2, S.GAME_IDLE)]
-    [InlineData(new[] { "Right", "Left" }, 1, S.GAME_IDLE)]
-    [InlineData(new[] { "Right", "Return" }, 2, S.GAME_PLAY)]
-    [InlineData(new[] { "space" }, 1, S.GAME_PLAY)]
-    public void Left_and_Right_choose_the_steering_and_Enter_or_Space_drive_off(string[] keys, int control, byte state)
+    [InlineData(new[] { "Right" }, 2, S.GAME_IDLE, false)]
+    [InlineData(new[] { "Right", "Left" }, 1, S.GAME_IDLE, false)]
+    [InlineData(new[] { "Right", "Return" }, 2, S.GAME_PLAY, false)]
+    [InlineData(new[] { "space" }, 2, S.GAME_PLAY, false)] // never chosen: the steering buttons come first
+    [InlineData(new[] { "space" }, 1, S.GAME_PLAY, true)]  // chosen before: the stored tilt stays
+    [InlineData(new[] { "Left", "Return" }, 1, S.GAME_PLAY, false)]
+    public void Left_and_Right_choose_the_steering_and_Enter_or_Space_drive_off(string[] keys, int control, byte state, bool chosenBefore)
     {
-        using var rig = PlayKeys(keys, isControlShow: 1);
+        using var rig = PlayKeys(keys, isControlShow: 1, beforeBuild: () => { if (chosenBefore) PlayerPrefs.SetInt(Controller_GUIController.ControlChosenKey, 1); });
         Assert.Equal(control, S.currentControl);
         Assert.Equal(control, PlayerPrefs.GetInt("currentControl"));
         Assert.Equal(state, HudRig.State);
         Assert.Equal(state == S.GAME_PLAY, rig.Shown("GamePlay"));
+        Assert.Equal(state == S.GAME_PLAY || chosenBefore, PlayerPrefs.HasKey(Controller_GUIController.ControlChosenKey));
     }
 
     [Theory]
