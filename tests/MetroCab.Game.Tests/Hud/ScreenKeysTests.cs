@@ -169,4 +169,23 @@ public class ScreenKeysTests
         Assert.Equal(!leaves, rig.Shown("GameOver"));
         if (leaves) Assert.Equal(0, S.currentWave); // the round is left as by the button, the scene loads next
     }
+
+    [Theory]
+    [InlineData("Up", true)]
+    [InlineData("Down", false)]
+    public void A_pedal_key_held_through_a_pause_works_its_pedal_again_on_resume(string key, bool accelerator)
+    {
+        var script = ScriptedInput.Parse($"wait 0.1\ndown {key}\nwait 0.5\nkey Escape\nwait 0.6\nkey Escape\nwait 0.4");
+        using var rig = new HudRig(input: script);
+        HudRig.State = S.GAME_PLAY;
+        GameFixture.Frames(30);
+        Assert.Equal(S.GAME_PLAY, HudRig.State);
+        Assert.True(accelerator ? S.isAccPressed : S.isBrakePressed);
+        GameFixture.Frames(30);
+        Assert.Equal(S.GAME_PAUSE, HudRig.State);
+        Assert.False(S.isAccPressed || S.isBrakePressed); // the pause lets go of the pedals
+        GameFixture.Frames(40);
+        Assert.Equal(S.GAME_PLAY, HudRig.State);
+        Assert.True(accelerator ? S.isAccPressed : S.isBrakePressed);
+    }
 }
