@@ -97,6 +97,8 @@ internal sealed class RoadGraph
 
     public float NodeDistance(int a, int b) => _dist[a, b];
 
+    public int NodeCount => _nodes.Count;
+
     /// <summary>The segment whose centre line is nearest the point, and how far along it the point projects.</summary>
     public int Nearest(Vector3 p, out float along)
     {
@@ -137,6 +139,64 @@ internal sealed class RoadGraph
             for (int j = 0; j < 2; j++)
                 best = MathF.Min(best, toA[i] + _dist[endA[i], endB[j]] + toB[j]);
         return best;
+    }
+
+    /// <summary>The point of a street's centre line nearest to p (clamped to the segment's ends).</summary>
+    public Vector3 Foot(Vector3 p, int seg)
+    {
+        var s = _segments[seg];
+        return s.start + s.direction * Mathf.Clamp(Vector3.Dot(p - s.start, s.direction), 0f, s.length);
+    }
+
+    /// <summary>The way <see cref="Distance(Vector3, int, Vector3, int)"/> measures, as centre-line points: a's foot on
+    /// its street, every junction passed, b's foot on its street. Writes into 'into' (which should hold the
+    /// junction count + 2) and returns how many points it wrote; none when b cannot be reached.</summary>
+    public int Route(Vector3 a, int segA, Vector3 b, int segB, Span<Vector3> into)
+    {
+        if (into.Length < 2) return 0;
+        var s = _segments[segA];
+        var t = _segments[segB];
+        float ta = Mathf.Clamp(Vector3.Dot(a - s.start, s.direction), 0f, s.length);
+        float tb = Mathf.Clamp(Vector3.Dot(b - t.start, t.direction), 0f, t.length);
+        int n = 0;
+        into[n++] = s.start + s.direction * ta;
+        if (segA != segB)
+        {
+            // The same choice of ends as the distance makes.
+            float best = float.PositiveInfinity;
+            int exit = -1, entry = -1;
+            for (int i = 0; i < 2; i++)
+                for (int j = 0; j < 2; j++)
+                {
+                    int ea = i == 0 ? s.from : s.to, eb = j == 0 ? t.from : t.to;
+                    float d = (i == 0 ? ta : s.length - ta) + _dist[ea, eb] + (j == 0 ? tb : t.length - tb);
+                    if (d < best) { best = d; exit = ea; entry = eb; }
+                }
+            if (float.IsPositiveInfinity(best)) return 0;
+            // Next hops from the all-pairs table: the neighbour whose remaining distance plus the street to it is
+            // least lies on a shortest way. Each hop strictly shortens what is left, so the walk ends.
+            int u = exit;
+            into[n++] = _nodes[u].position;
+            for (int guard = _nodes.Count; u != entry && guard > 0 && n < into.Length - 1; guard--)
+            {
+                int next = -1;
+                float least = float.PositiveInfinity;
+                foreach (int sid in _nodes[u]._streets)
+                {
+                    var e = _segments[sid];
+                    int v = e.from == u ? e.to : e.from;
+                    float c = e.length + _dist[v, entry];
+                    if (c < least) { least = c; next = v; }
+                }
+                if (next < 0) break;
+                u = next;
+                into[n++] = _nodes[u].position;
+            }
+            if (u != entry) return 0;
+        }
+        if (n >= into.Length) return 0;
+        into[n++] = t.start + t.direction * tb;
+        return n;
     }
 
     /// <summary>How far a car driving on the right goes from a point heading one way to a kerb spot, arriving in

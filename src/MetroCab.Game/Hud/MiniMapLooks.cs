@@ -23,6 +23,32 @@ public static class MiniMapLooks
         map.destinIcon_3 = Tinted("glow", "destinIcon_3", new Color(1f, 0.55f, 0.45f, 0.5f));
         map.targetPickRing = Tinted("ring", "targetPickRing", HudGuidance.PickColour);
         map.targetDropRing = Tinted("ring", "targetDropRing", HudGuidance.DropColour);
+        // A plain texture of its own, unfiltered: a thin line cut from an atlas picture would fade at its sides.
+        var plain = PlainTexture();
+        map.routeEdge = Plain(plain, "routeEdge", RouteEdgeColour);
+        map.routePickFill = Plain(plain, "routePickFill", HudGuidance.PickColour);
+        map.routeDropFill = Plain(plain, "routeDropFill", HudGuidance.DropColour);
+    }
+
+    /// <summary>The dark edge round the route line, so it reads on the grey map.</summary>
+    public static readonly Color RouteEdgeColour = new(0.06f, 0.07f, 0.09f, 1f);
+
+    static Texture2D PlainTexture()
+    {
+        var tex = new Texture2D(4, 4, TextureFormat.RGBA32, false) { name = "minimap plain", filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
+        var px = new Color32[16];
+        Array.Fill(px, new Color32(255, 255, 255, 255));
+        tex.SetPixels32(px);
+        tex.Apply();
+        return tex;
+    }
+
+    static GUIStyle Plain(Texture2D tex, string name, Color tint)
+    {
+        var s = GUIStyle.FromTexture(tex);
+        s.name = name;
+        s.normal.backgroundTint = tint;
+        return s;
     }
 
     static GUIStyle Tinted(string sprite, string name, Color tint)

@@ -9,7 +9,8 @@ namespace MetroCab.Game;
 /// linearly onto the map, the city's corner (x, z) = (0, 0) at the map's lower-left corner. A point beyond the
 /// map is held at its edge so it still shows the way; the taxi, turned to its heading, is drawn over the points.
 /// The map keeps to the window's top-left corner, sized by the interface canvas's scale; it is square, as the
-/// city is. The point the guide shows (the one the heads-up arrow points at) is ringed in the arrow's colour.</summary>
+/// city is. The point the guide shows (the one the heads-up arrow points at) is ringed in the arrow's colour, and
+/// the guide's way to it by road is drawn under the points as a line in that colour with a dark edge.</summary>
 public sealed class MiniMapScript : Behaviour
 {
     public GUIStyle? miniMap;
@@ -44,16 +45,23 @@ public sealed class MiniMapScript : Behaviour
     /// <summary>The guide whose target is ringed, and the rings round a customer and round a drop-off.</summary>
     public Controller_Guide? guide;
     public GUIStyle? targetPickRing, targetDropRing;
+    /// <summary>The route to the guide's target: its dark edge, and its fill to a customer and to a drop-off.</summary>
+    public GUIStyle? routeEdge, routePickFill, routeDropFill;
 
     /// <summary>Fractions of the screen: the map's side (of the screen's height: the map is square like the city),
     /// its corner, and the point icons' size.</summary>
     public const float MapSideShare = 0.375f, OffsetXShare = 0.02f, OffsetYShare = 0.09f, IconShare = 0.025f;
     /// <summary>The target's ring, as a multiple of the point icons' size.</summary>
     public const float TargetRingScale = 1.75f;
+    /// <summary>The route line's width and its dark edge on each side, in canvas units (pixels at 1280 × 720).</summary>
+    public const float RouteWidth = 4f, RouteEdge = 2f;
+    /// <summary>Most squares a slanted piece of the route is drawn with.</summary>
+    const int MaxSlantSteps = 24;
 
     static readonly GUIStyle NoStyle = GUIStyle.none;
 
     int _laidOutWidth, _laidOutHeight;
+    float _canvasScale = 1f;
 
     protected override void Awake() => LayOut(Screen.width, Screen.height);
 
@@ -77,6 +85,7 @@ public sealed class MiniMapScript : Behaviour
         _laidOutWidth = w;
         _laidOutHeight = h;
         float s = CanvasScale(w, h);
+        _canvasScale = s;
         mapHeight = MapSideShare * UICanvas.Height * s;
         mapWidth = mapHeight;
         mapOffSetX = OffsetXShare * UICanvas.Width * s;
@@ -117,6 +126,9 @@ public sealed class MiniMapScript : Behaviour
 
         GUI.BeginGroup(new Rect(mapOffSetX, mapOffSetY, mapWidth, mapHeight), Style(miniMap));
 
+        // The way by road to the target first, under the points and the taxi.
+        DrawRoute();
+
         float size = iconSize + x;
         for (int i = 0; i < pickPoints.Length; i++)
         {
@@ -151,6 +163,40 @@ public sealed class MiniMapScript : Behaviour
         }
 
         GUI.EndGroup();
+    }
+
+    /// <summary>The guide's route as a thick line in the target's colour with a dark edge: every piece's edge
+    /// first, then every piece's fill, so the joins show no edge across the line.</summary>
+    void DrawRoute()
+    {
+        var g = guide;
+        if (g == null || !g.IsAlive || g.target == null) return;
+        var points = g.route.points;
+        if (points.Length < 2) return;
+        float width = RouteWidth * _canvasScale, edge = RouteEdge * _canvasScale;
+        var fill = Style(g.targetIsDropOff ? routeDropFill : routePickFill);
+        var dark = Style(routeEdge);
+        for (int i = 1; i < points.Length; i++) DrawPiece(MapPoint(points[i - 1]), MapPoint(points[i]), width + 2f * edge, dark);
+        for (int i = 1; i < points.Length; i++) DrawPiece(MapPoint(points[i - 1]), MapPoint(points[i]), width, fill);
+    }
+
+    /// <summary>A straight piece of line of the given width with square ends: one box when it runs along the map's
+    /// axes (as streets do), else a run of squares (the short slanted bits from the kerb in a junction).</summary>
+    static void DrawPiece(Vector2 p, Vector2 q, float width, GUIStyle style)
+    {
+        float dx = q.X - p.X, dy = q.Y - p.Y, half = width * 0.5f;
+        if (MathF.Abs(dx) < 0.75f || MathF.Abs(dy) < 0.75f)
+        {
+            GUI.Box(new Rect(MathF.Min(p.X, q.X) - half, MathF.Min(p.Y, q.Y) - half, MathF.Abs(dx) + width, MathF.Abs(dy) + width), "", style);
+            return;
+        }
+        float length = MathF.Sqrt(dx * dx + dy * dy);
+        int steps = Math.Clamp((int)MathF.Ceiling(length / MathF.Max(0.5f, half)), 1, MaxSlantSteps);
+        for (int k = 0; k <= steps; k++)
+        {
+            float t = k / (float)steps;
+            GUI.Box(new Rect(p.X + dx * t - half, p.Y + dy * t - half, width, width), "", style);
+        }
     }
 
     /// <summary>The rectangle moved the least distance that keeps it inside the map.</summary>

@@ -35,6 +35,9 @@ public sealed class Controller_Guide : Behaviour
     /// measured every frame.</summary>
     public float targetDistance { get; private set; }
 
+    /// <summary>The way by road from the taxi to the target, for the minimap (empty without a city or a target).</summary>
+    public RoadRoute route { get; } = new();
+
     float _sinceChoice = float.MaxValue;
     int _targetStreet = -1;
     bool _chosenAboard;
@@ -58,7 +61,8 @@ public sealed class Controller_Guide : Behaviour
         bool valid = target != null && target.IsAlive && target.gameObject.activeInHierarchy;
         // A customer boarding or the last one delivered changes what is looked for at once.
         bool modeChanged = aboard != _chosenAboard;
-        if (!valid || modeChanged || _sinceChoice >= RetargetInterval)
+        bool chose = !valid || modeChanged || _sinceChoice >= RetargetInterval;
+        if (chose)
         {
             _sinceChoice = 0f;
             _chosenAboard = aboard;
@@ -68,6 +72,16 @@ public sealed class Controller_Guide : Behaviour
 
         if (target == null) Show(null, null);
         else Show(target, targetIsDropOff ? destinationBeacon : pickUpBeacon);
+        Plan(graph, from, fromStreet, chose);
+    }
+
+    /// <summary>Keeps the route to the target: the junctions again when the target was chosen again or the taxi
+    /// is on another street, else only its ends moved.</summary>
+    void Plan(RoadGraph? graph, Vector3 from, int fromStreet, bool chose)
+    {
+        if (graph == null || target == null || fromStreet < 0 || _targetStreet < 0) { route.Clear(); return; }
+        if (chose || route.fromStreet != fromStreet) route.Build(graph, from, fromStreet, target.position, _targetStreet);
+        else route.Follow(from, target.position);
     }
 
     void Choose(Vector3 from, int fromStreet, bool aboard, bool keepable)
@@ -129,7 +143,7 @@ public sealed class Controller_Guide : Behaviour
 
     void Show(Transform? point, GameObject? beacon)
     {
-        if (point == null) { target = null; targetDistance = 0f; }
+        if (point == null) { target = null; targetDistance = 0f; route.Clear(); }
         if (beacon != null && point != null)
         {
             Vector3 p = point.position;

@@ -58,6 +58,7 @@ public class HudAllocationTests
         Assert.True(rig.Shown("GamePlay/Guidance"));
         Assert.Equal(24, CountPointBoxes());
         Assert.Contains(GUI.LastFrameCommands, c => c.style?.name == "targetPickRing");
+        Assert.Contains(GUI.LastFrameCommands, c => c.style?.name == "routePickFill");
     }
 
     static int CountPointBoxes()
