@@ -148,31 +148,38 @@ internal sealed class RoadGraph
         return s.start + s.direction * Mathf.Clamp(Vector3.Dot(p - s.start, s.direction), 0f, s.length);
     }
 
+    /// <summary>The junctions by which the shortest way from a (on segA) leaves its street and reaches b's street
+    /// (on segB), as <see cref="Distance(Vector3, int, Vector3, int)"/> chooses them; both -1 when the way stays on
+    /// one segment. False when b cannot be reached.</summary>
+    public bool Ends(Vector3 a, int segA, Vector3 b, int segB, out int exit, out int entry)
+    {
+        exit = entry = -1;
+        if (segA == segB) return true;
+        var s = _segments[segA];
+        var t = _segments[segB];
+        float ta = Mathf.Clamp(Vector3.Dot(a - s.start, s.direction), 0f, s.length);
+        float tb = Mathf.Clamp(Vector3.Dot(b - t.start, t.direction), 0f, t.length);
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < 2; i++)
+            for (int j = 0; j < 2; j++)
+            {
+                int ea = i == 0 ? s.from : s.to, eb = j == 0 ? t.from : t.to;
+                float d = (i == 0 ? ta : s.length - ta) + _dist[ea, eb] + (j == 0 ? tb : t.length - tb);
+                if (d < best) { best = d; exit = ea; entry = eb; }
+            }
+        return !float.IsPositiveInfinity(best);
+    }
+
     /// <summary>The way <see cref="Distance(Vector3, int, Vector3, int)"/> measures, as centre-line points: a's foot on
     /// its street, every junction passed, b's foot on its street. Writes into 'into' (which should hold the
     /// junction count + 2) and returns how many points it wrote; none when b cannot be reached.</summary>
     public int Route(Vector3 a, int segA, Vector3 b, int segB, Span<Vector3> into)
     {
-        if (into.Length < 2) return 0;
-        var s = _segments[segA];
-        var t = _segments[segB];
-        float ta = Mathf.Clamp(Vector3.Dot(a - s.start, s.direction), 0f, s.length);
-        float tb = Mathf.Clamp(Vector3.Dot(b - t.start, t.direction), 0f, t.length);
+        if (into.Length < 2 || !Ends(a, segA, b, segB, out int exit, out int entry)) return 0;
         int n = 0;
-        into[n++] = s.start + s.direction * ta;
-        if (segA != segB)
+        into[n++] = Foot(a, segA);
+        if (exit >= 0)
         {
-            // The same choice of ends as the distance makes.
-            float best = float.PositiveInfinity;
-            int exit = -1, entry = -1;
-            for (int i = 0; i < 2; i++)
-                for (int j = 0; j < 2; j++)
-                {
-                    int ea = i == 0 ? s.from : s.to, eb = j == 0 ? t.from : t.to;
-                    float d = (i == 0 ? ta : s.length - ta) + _dist[ea, eb] + (j == 0 ? tb : t.length - tb);
-                    if (d < best) { best = d; exit = ea; entry = eb; }
-                }
-            if (float.IsPositiveInfinity(best)) return 0;
             // Next hops from the all-pairs table: the neighbour whose remaining distance plus the street to it is
             // least lies on a shortest way. Each hop strictly shortens what is left, so the walk ends.
             int u = exit;
@@ -195,7 +202,7 @@ internal sealed class RoadGraph
             if (u != entry) return 0;
         }
         if (n >= into.Length) return 0;
-        into[n++] = t.start + t.direction * tb;
+        into[n++] = Foot(b, segB);
         return n;
     }
 
