@@ -130,6 +130,7 @@ public sealed partial class PhysicsWorld
         }
         rb._index = _bodies.Count;
         _bodies.Add(rb);
+        FillPairPool();
         _bodyBoxesStep = -1;
         rb._massDirty = true;
         _dirty = true;
