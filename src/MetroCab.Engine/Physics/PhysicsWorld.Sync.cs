@@ -75,7 +75,8 @@ public sealed partial class PhysicsWorld
         {
             Vector3 p = ct.position;
             Quaternion q = ct.rotation;
-            if (p != c._worldPos || q != c._worldRot)
+            // A sphere that only turned while off needs no new pose (its turns are not followed; see TurnsInPlace).
+            if (p != c._worldPos || (q != c._worldRot && !TurnsInPlace(c)))
             {
                 c._worldPos = p;
                 c._worldRot = q;
