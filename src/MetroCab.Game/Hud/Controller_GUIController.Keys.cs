@@ -19,6 +19,9 @@ public sealed partial class Controller_GUIController
     /// <summary>The settings page is open over the round.</summary>
     public bool settingsOpen => _settings != null && _settings.IsAlive;
 
+    /// <summary>The key that takes the bonus coin while it is offered (Enter does too).</summary>
+    public const KeyCode BonusKey = KeyCode.B;
+
     void HandleScreenKeys()
     {
         // The settings page reads the keys itself (it may be waiting for a key to bind).
@@ -41,6 +44,10 @@ public sealed partial class Controller_GUIController
         {
             case Controller_StaticValues.GAME_PLAY:
                 if (back) Clicked_Pause();
+                // The bonus coin: B or Enter takes it, as a click does.
+                else if (bonusButton != null && bonusButton.activeInHierarchy
+                         && (Input.GetKeyDown(BonusKey) || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
+                    Clicked_BonusButton();
                 break;
             case Controller_StaticValues.GAME_PAUSE:
                 if (back) Clicked_Resume();
@@ -173,6 +180,7 @@ public sealed partial class Controller_GUIController
             AppendKeys(sb, action);
             sb.Append('\n');
         }
+        sb.Append("Back on the wheels:  R      Bonus coin:  B or Enter\n");
         sb.Append("Pause and resume:  Esc\n");
         sb.Append("Choose on a screen:  Left / Right, Enter or Space\n");
         sb.Append("Full screen:  F11      These keys:  F1");

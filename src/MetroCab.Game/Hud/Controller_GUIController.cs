@@ -217,6 +217,7 @@ public sealed partial class Controller_GUIController : Behaviour
         storedVelocity = Vector3.Zero;
         storedAngVelocity = Vector3.Zero;
         Controller_StaticValues.currentGameState = Controller_StaticValues.GAME_PLAY;
+        _devices.ForgetPedals();
         PlaceHandBrake();
     }
 

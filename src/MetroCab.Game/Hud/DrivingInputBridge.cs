@@ -73,6 +73,11 @@ public sealed class DrivingInputBridge
         if (buttonsMode && right && !_right) { _right = true; ui.onPress_right(); }
     }
 
+    /// <summary>Forgets which pedals the keys held, after something else let go of them (the pause screen does):
+    /// a pedal key still held then presses its pedal again at the next poll, so a player who keeps Up down through
+    /// a pause drives on when the round resumes.</summary>
+    public void ForgetPedals() => _acc = _brake = _hb = false;
+
     /// <summary>The back key went down this frame.</summary>
     public bool BackKeyDown() => Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start);
 

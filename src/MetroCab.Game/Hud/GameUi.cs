@@ -46,7 +46,7 @@ public static class GameUi
         ("Beat the Clock", "Each wave runs against the countdown. Deliver every customer of the wave before it reaches zero to win the wave."),
         ("Pedals and Hand Brake", "Hold the green pedal (Up or W) to drive and the red one (Down or S) to brake and reverse. The hand brake (Space) locks the rear wheels."),
         ("Steering", "Tilt: lean left or right (Left/Right or A/D). Buttons: hold the arrow buttons. Change the mode, the fare and your keys in the pause menu (Esc); F1 shows the keys."),
-        ("Bonuses", "Grab time bonuses on the road, knock over hydrants and post boxes for points and tap the coin for $10. Ready? Let's drive!"),
+        ("Bonuses", "Grab time bonuses on the road, knock over hydrants and post boxes for points and take the coin for $10 (click it or press B). Ready? Let's drive!"),
     };
 
     /// <summary>Makes "UI Root" with the whole interface and returns it.</summary>
@@ -110,6 +110,7 @@ public static class GameUi
         var bonus = Anchored(Sprite(play, "BonusButton", "circle_button", new Rect(1172f, 258f, 92f, 92f), 3), UIAnchorSide.Right);
         Sprite(bonus.transform, "Coin", "coin", new Rect(1190f, 266f, 56f, 56f), 4);
         Label(bonus.transform, "Label", "+$10", new Rect(1172f, 318f, 92f, 26f), 20, Ink, 5, UITextAlignment.Center, FontStyle.Bold);
+        Label(bonus.transform, "KeyHint", "press B", new Rect(1162f, 352f, 112f, 22f), 16, GreyLight, 5, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
         var bonusButton = Button(bonus, target, nameof(Controller_GUIController.Clicked_BonusButton));
         bonusButton.hoverColor = new Color(1.06f, 1.06f, 1.06f, 1f);
         var pulse = bonus.gameObject.AddComponent<UIAnimation>();

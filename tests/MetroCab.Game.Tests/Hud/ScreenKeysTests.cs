@@ -169,4 +169,42 @@ public class ScreenKeysTests
         Assert.Equal(!leaves, rig.Shown("GameOver"));
         if (leaves) Assert.Equal(0, S.currentWave); // the round is left as by the button, the scene loads next
     }
+
+    [Theory]
+    [InlineData("Up", true)]
+    [InlineData("Down", false)]
+    public void A_pedal_key_held_through_a_pause_works_its_pedal_again_on_resume(string key, bool accelerator)
+    {
+        var script = ScriptedInput.Parse($"wait 0.1\ndown {key}\nwait 0.5\nkey Escape\nwait 0.6\nkey Escape\nwait 0.4");
+        using var rig = new HudRig(input: script);
+        HudRig.State = S.GAME_PLAY;
+        GameFixture.Frames(30);
+        Assert.Equal(S.GAME_PLAY, HudRig.State);
+        Assert.True(accelerator ? S.isAccPressed : S.isBrakePressed);
+        GameFixture.Frames(30);
+        Assert.Equal(S.GAME_PAUSE, HudRig.State);
+        Assert.False(S.isAccPressed || S.isBrakePressed); // the pause lets go of the pedals
+        GameFixture.Frames(40);
+        Assert.Equal(S.GAME_PLAY, HudRig.State);
+        Assert.True(accelerator ? S.isAccPressed : S.isBrakePressed);
+    }
+
+    [Theory]
+    [InlineData("b", true, 10)]
+    [InlineData("Return", true, 10)]
+    [InlineData("b", false, 0)]  // no coin offered: the key does nothing
+    public void B_or_Enter_takes_the_bonus_coin_while_it_is_offered(string key, bool offered, int paid)
+    {
+        var script = ScriptedInput.Parse($"wait 0.2\nkey {key}\nwait 0.3");
+        using var rig = new HudRig(input: script);
+        HudRig.State = S.GAME_PLAY;
+        GameFixture.Frames(2);
+        rig.Ui.bonusButton!.SetActive(offered);
+        if (!offered) rig.Ui.bonusTime = float.MaxValue;
+        int before = S.currentMoney;
+        GameFixture.Frames((int)(script.Duration * 60));
+        Assert.Equal(before + paid, S.currentMoney);
+        Assert.False(rig.Ui.bonusButton.activeSelf);
+        Assert.Equal(S.GAME_PLAY, HudRig.State);
+    }
 }
