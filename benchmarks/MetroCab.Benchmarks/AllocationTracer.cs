@@ -37,6 +37,8 @@ internal sealed class AllocationTracer : EventListener
         if (!_on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
         int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
         string type = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+        int k = e.PayloadNames?.IndexOf("ObjectSize") ?? -1;
+        if (k >= 0) type += $" ({e.Payload![k]} B)";
         lock (_counts) _counts[type] = _counts.TryGetValue(type, out int n) ? n + 1 : 1;
     }
 }

@@ -75,7 +75,7 @@ public static class Cases
 
     // The round scene straight into play as the game builds it (the city, its traffic and the AI car, the
     // round's points and interface), the taxi driving off with the throttle held; or the same without the traffic.
-    static Action Round(bool traffic) => () =>
+    internal static Action Round(bool traffic) => () =>
     {
         RoundDriving();
         if (!traffic)

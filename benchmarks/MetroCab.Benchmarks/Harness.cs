@@ -70,13 +70,26 @@ public static class Harness
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         Tracer?.Begin();
+        long last = before;
+        int gcs = GC.CollectionCount(0);
+        int allocating = 0, firstFrame = -1;
+        long firstBytes = 0;
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             step();
             times[i] = sw.Elapsed.TotalMilliseconds * 1000.0;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != last)
+            {
+                if (allocating++ == 0) { firstFrame = i; firstBytes = now - last; }
+                last = now;
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int collections = GC.CollectionCount(0) - gcs;
+        if (allocating > 0)
+            Console.WriteLine($"  {name}: {allocating} of {frames} frames allocated; the first, frame {firstFrame} after warm-up, {firstBytes} B; {collections} collections");
         Tracer?.End(name);
         steps = physics.TimedSteps - steps;
         double perStep = steps > 0 ? 1e6 / Stopwatch.Frequency / steps : 0;

@@ -105,6 +105,15 @@ public sealed class Transform : Component
         _physicsWorld?.TransformTouched(this);
     }
 
+    // A turn alone: the physics world hears of it only when it can move a static collider (a spinning pickup's
+    // trigger sphere round its own origin looks the same however it turns).
+    void Turned()
+    {
+        _localVersion++;
+        s_epoch++;
+        if (_physicsWorld != null && !_physicsWorld.TurnMovesNothing(this)) _physicsWorld.TransformTouched(this);
+    }
+
     void Refresh()
     {
         int epoch = s_epoch;
@@ -137,7 +146,7 @@ public sealed class Transform : Component
     }
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Turned(); } }
     public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); } }
 
     public Vector3 position

@@ -86,6 +86,17 @@ public sealed partial class PhysicsWorld
     readonly List<long> _endedKeys = new(32);
     readonly List<Pair> _endedPairs = new(32);
 
+    /// <summary>Pairs made ahead for each body, so that a body touching something new in play (a wall, a kerb,
+    /// another car) takes a pooled pair instead of allocating one.</summary>
+    const int PairsPerBody = 8;
+
+    /// <summary>Tops the pool up to the pairs the scene's bodies may need at once, when a body comes (at load).</summary>
+    void FillPairPool()
+    {
+        int target = Math.Max(32, _bodies.Count * PairsPerBody);
+        while (_pairPool.Count + _pairs.Count < target) _pairPool.Push(new Pair());
+    }
+
     static long Key(int x, int y) => x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
 
     Pair TouchPair(Collider x, Collider y, bool trigger)

@@ -123,10 +123,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The shapes whose bounds meet the box, each once, into the candidate list.</summary>
-    void IndexQuery(in JBoundingBox box)
+    void IndexQuery(in JBoundingBox box) => IndexQuery(in box, _overlapCandidates);
+
+    /// <summary>The shapes whose bounds meet the box, each once, into the given list (cleared first).</summary>
+    void IndexQuery(in JBoundingBox box, List<IDynamicTreeProxy> found)
     {
         if (_indexDirty) BuildIndex();
-        var found = _overlapCandidates;
         found.Clear();
         int stamp = ++_queryStamp;
         var large = _indexLarge;
@@ -161,12 +163,12 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             if (ReferenceEquals(rb, _qIgnore)) continue;
             var cols = rb._colliders;
-            for (int k = 0; k < cols.Count; k++) AddOverlapping(cols[k], box);
+            for (int k = 0; k < cols.Count; k++) AddOverlapping(cols[k], box, found);
         }
         for (int i = 0; i < _movingStatics.Count; i++)
         {
             var c = _movingStatics[i];
-            if (c._world == this && c._staticBody != null && c._moving) AddOverlapping(c, box);
+            if (c._world == this && c._staticBody != null && c._moving) AddOverlapping(c, box, found);
         }
     }
 
@@ -196,10 +198,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void AddOverlapping(Collider c, in JBoundingBox box)
+    static void AddOverlapping(Collider c, in JBoundingBox box, List<IDynamicTreeProxy> found)
     {
         for (int s = 0; s < c._shapes.Count; s++)
-            if (Overlaps(c._shapes[s].WorldBoundingBox, box)) _overlapCandidates.Add(c._shapes[s]);
+            if (Overlaps(c._shapes[s].WorldBoundingBox, box)) found.Add(c._shapes[s]);
     }
 
     /// <summary>A ray against a shape: boxes directly (the slab test in the box's frame), others by their own

@@ -202,9 +202,7 @@ public sealed partial class PhysicsWorld
         _qIgnore = ignore;
         var r = new Vector3(0.01f);
         var box = new JBoundingBox((min - r).ToJ(), (max + r).ToJ());
-        IndexQuery(in box);
-        for (int i = 0; i < _overlapCandidates.Count; i++) into.Add(_overlapCandidates[i]);
-        _overlapCandidates.Clear();
+        IndexQuery(in box, into);
         _qIgnore = null;
     }
 

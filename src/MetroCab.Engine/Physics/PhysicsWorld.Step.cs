@@ -244,6 +244,21 @@ public sealed partial class PhysicsWorld
         SweepTo(body, p, q, Vector3.Zero, dt);
     }
 
+    /// <summary>Whether turning the transform (its position and scale unchanged) leaves every static collider on it
+    /// as it was: each is a still trigger sphere round the transform's origin, and no watched transform hangs
+    /// below it. Then the turn needs no sync, and the transform is not queued to be looked at in the step.</summary>
+    internal bool TurnMovesNothing(Transform t)
+    {
+        if (_disposed) return false;
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i]._physicsWorld == this) return false;
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c._world == this && (c._staticBody == null || c._moving || !TurnsInPlace(c))) return false;
+        return true;
+    }
+
     /// <summary>A trigger sphere round its object's origin looks the same however its object turns, and a trigger
     /// pushes nothing, so turning it in place (a spinning pickup) needs no sync: it stays a still static.</summary>
     static bool TurnsInPlace(Collider c) => c.isTrigger && c is SphereCollider { center: { X: 0f, Y: 0f, Z: 0f } };

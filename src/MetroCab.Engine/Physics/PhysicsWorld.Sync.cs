@@ -75,7 +75,8 @@ public sealed partial class PhysicsWorld
         {
             Vector3 p = ct.position;
             Quaternion q = ct.rotation;
-            if (p != c._worldPos || q != c._worldRot)
+            // A sphere that only turned while off needs no new pose (its turns are not followed; see TurnsInPlace).
+            if (p != c._worldPos || (q != c._worldRot && !TurnsInPlace(c)))
             {
                 c._worldPos = p;
                 c._worldRot = q;
@@ -130,6 +131,7 @@ public sealed partial class PhysicsWorld
         }
         rb._index = _bodies.Count;
         _bodies.Add(rb);
+        FillPairPool();
         _bodyBoxesStep = -1;
         rb._massDirty = true;
         _dirty = true;

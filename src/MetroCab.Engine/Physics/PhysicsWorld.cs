@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
 
     internal PhysicsWorld(Runtime runtime)
     {
+        WarmQueries();
         _world = new World
         {
             SubstepCount = SubSteps,

@@ -46,8 +46,9 @@ internal sealed class WheelVehicle
         int step = Body._world?.StepCount ?? -1;
         if (step < 0 || step != _sharesStep || _shares.Length < Wheels.Count) ComputeShares();
         _sharesStep = step;
-        int i = Wheels.IndexOf(wheel);
-        return i >= 0 ? _shares[i] : _sharesOther;
+        for (int i = 0; i < Wheels.Count; i++)
+            if (ReferenceEquals(Wheels[i], wheel)) return _shares[i];
+        return _sharesOther;
     }
 
     // The shapes near all the wheels' ground rays, gathered once per step for all of them.

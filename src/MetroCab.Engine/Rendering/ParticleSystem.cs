@@ -183,6 +183,7 @@ public sealed class ParticleSystem : Behaviour, IEngineComponent, IRegistered
 
         if (_playing)
         {
+            FitPool();
             _time += dt;
             if (_time >= 0f)
             {
@@ -226,6 +227,29 @@ public sealed class ParticleSystem : Behaviour, IEngineComponent, IRegistered
             i++;
         }
     }
+
+    /// <summary>Grows the pool at once to what the emitter's settings can keep alive at a time (the longest
+    /// lifetime's worth of emission, a few frames more, and the bursts), so a playing effect does not grow it
+    /// later, when an unlucky run of long lifetimes first reaches a new peak. Emission by distance depends on the
+    /// motion and still grows the pool as it goes.</summary>
+    void FitPool()
+    {
+        float life = MathF.Max(0.01f, startLifetime * (1f + Mathf.Clamp01(randomness)));
+        float bursts = burstCount <= 0 ? 0f : burstCount * (loop && duration > 0f ? 1f + life / duration : 1f);
+        float need = MathF.Max(0f, emissionRate) * (life + PoolSlackSeconds) + bursts + 1f;
+        int cap = Math.Min(maxParticles, MaxFittedPool);
+        if (!(need > _particles.Length) || _particles.Length >= cap) return;
+        Array.Resize(ref _particles, need >= cap ? cap : (int)MathF.Ceiling(need));
+    }
+
+    /// <summary>The pool is fitted ahead up to this size; an effect that needs more grows it as it goes.</summary>
+    const int MaxFittedPool = 4096;
+
+    /// <summary>Emission beyond the longest lifetime that the pool makes room for: a long frame emits several
+    /// particles before the step lets the old ones go.</summary>
+    const float PoolSlackSeconds = 0.1f;
+
+    internal int PoolCapacity => _particles.Length;
 
     void Spawn(Vector3 extraVelocity = default)
     {

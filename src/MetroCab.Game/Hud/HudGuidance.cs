@@ -15,6 +15,10 @@ public sealed class HudGuidance : Behaviour
 {
     public const string BoardedMessage = "Customer aboard — drive to the flag";
     public const string ToCustomer = "CUSTOMER", ToFlag = "DROP-OFF FLAG";
+    /// <summary>Near the target the label says what to do there: a new player tends to roll past.</summary>
+    public const string StopAtCustomer = "STOP AT THE CUSTOMER", StopAtFlag = "STOP AT THE FLAG";
+    /// <summary>Ground distance to the target, in metres, from which the label asks for the stop.</summary>
+    public const float StopHintRange = 30f;
     /// <summary>A view camera closer to the taxi than this (metres) is inside it.</summary>
     public const float CockpitRange = 3.2f;
     /// <summary>Distances are shown in steps of this many metres.</summary>
@@ -50,6 +54,7 @@ public sealed class HudGuidance : Behaviour
     int _lastAboard;
     bool _firstFrame = true;
     string? _shownTarget;
+    bool? _shownToFlag;
 
     static string[] MakeDistances()
     {
@@ -146,11 +151,16 @@ public sealed class HudGuidance : Behaviour
 
         if (arrow != null) arrow.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -bearing * (MathF.PI / 180f));
         bool toFlag = Controller_StaticValues.currentCustomerCount > 0 && guide != null && guide.destinationBeacon != null && guide.destinationBeacon.activeSelf;
-        string what = toFlag ? ToFlag : ToCustomer;
+        bool near = GroundDistance(taxiPos, goal) < StopHintRange;
+        string what = near ? (toFlag ? StopAtFlag : StopAtCustomer) : toFlag ? ToFlag : ToCustomer;
         if (!ReferenceEquals(what, _shownTarget))
         {
             _shownTarget = what;
             if (targetLabel != null) targetLabel.text = what;
+        }
+        if (toFlag != _shownToFlag)
+        {
+            _shownToFlag = toFlag;
             if (arrowSprite != null) arrowSprite.color = toFlag ? DropColour : PickColour;
         }
         int steps = (int)MathF.Round(distance / DistanceStep);

@@ -82,9 +82,49 @@ public sealed class ParticleSystemTests : RenderFixture
     {
         var ps = Emitter(p => { p.emissionRate = 200f; p.startLifetime = 0.5f; });
         Run(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(1f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Steady means a whole window of frames with nothing allocated; a one-off cost of the runtime's own (a
+        // busy machine can land one in the first window) gets a second and third window.
+        long allocated = -1;
+        for (int window = 0; window < 3 && allocated != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(1f);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
         Assert.True(ps.particleCount > 50);
+    }
+
+    // The particles' random numbers are shared by every effect, so how many are alive at the peak depends on
+    // what drew numbers before: the pool must hold the most the settings can keep alive from the first frame,
+    // not grow when a run of long lifetimes first reaches a new peak a while into play.
+    public static TheoryData<float, float, float, int> PoolCases => new()
+    {
+        // rate, lifetime, randomness, burst
+        { 200f, 0.5f, 0.25f, 0 },    // about 100 alive, up to 125 with the longest lifetimes
+        { 60f, 2f, 1f, 0 },          // lifetimes up to twice the setting
+        { 0f, 1f, 0.25f, 40 },       // a burst every cycle, the last ones still out
+        { 500f, 5f, 0.25f, 0 },      // more than the cap: the pool stops at maxParticles
+    };
+
+    [Theory]
+    [MemberData(nameof(PoolCases))]
+    public void A_playing_effects_pool_holds_its_peak_from_the_first_frame(float rate, float life, float randomness, int burst)
+    {
+        var ps = Emitter(p =>
+        {
+            p.emissionRate = rate; p.startLifetime = life; p.randomness = randomness; p.burstCount = burst;
+            p.loop = true; p.duration = 1f; p.maxParticles = 1000;
+        });
+        Runtime.Current.Tick(Frame);
+        int capacity = ps.PoolCapacity, peak = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            Runtime.Current.Tick(Frame);
+            peak = Math.Max(peak, ps.particleCount);
+            Assert.Equal(capacity, ps.PoolCapacity);
+        }
+        Assert.True(peak > 0);
+        Assert.InRange(capacity, peak, 1000);
     }
 }

@@ -126,6 +126,33 @@ public class GuidanceTests
         Assert.Equal("80 m", rig.Hud.Label("GamePlay/Guidance/distance").text);
     }
 
+    [Theory]
+    [InlineData(0, 45f, HudGuidance.ToCustomer)]
+    [InlineData(0, 20f, HudGuidance.StopAtCustomer)]
+    [InlineData(1, 45f, HudGuidance.ToFlag)]
+    [InlineData(1, 20f, HudGuidance.StopAtFlag)]
+    public void Near_the_target_the_label_asks_for_the_stop(int aboard, float ahead, string label)
+    {
+        using var rig = new GuideRig();
+        var guide = rig.Marker.guide!;
+        if (aboard > 0)
+        {
+            rig.Point.gameObject.SetActive(false);
+            var drop = new GameObject("drop").transform;
+            drop.position = new Vector3(0f, 0f, ahead);
+            guide.pool!.shortRangeDropPoints = new Transform?[] { drop };
+            guide.destinationBeacon = new GameObject("beacon_Destination");
+            S.currentCustomerCount = aboard;
+        }
+        else rig.Point.position = new Vector3(0f, 0f, ahead);
+        GameFixture.Frames(2);
+        Assert.Equal(label, rig.Hud.Label("GamePlay/Guidance/target").text);
+        // Driving away again brings the name back.
+        (aboard > 0 ? guide.pool!.shortRangeDropPoints[0]! : rig.Point).position = new Vector3(0f, 0f, 90f);
+        GameFixture.Frames(20);
+        Assert.Equal(aboard > 0 ? HudGuidance.ToFlag : HudGuidance.ToCustomer, rig.Hud.Label("GamePlay/Guidance/target").text);
+    }
+
     [Fact]
     public void Boarding_shows_the_message_and_the_status_counts_the_wave_the_waiting_and_the_riders()
     {
