@@ -76,6 +76,13 @@ public sealed partial class PhysicsWorld
             ? RaycastNear(origin, dir, maxLambda, out proxy, out normal, out lambda)
             : _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, _rayPre, _rayPost, out proxy, out normal, out lambda);
         _qIgnore = null;
+        return RayHit(ok, proxy, origin, dir, lambda, normal, out hit);
+    }
+
+    /// <summary>A ray's hit, as the queries report it, from what the tree's ray test found.</summary>
+    static bool RayHit(bool ok, IDynamicTreeProxy? proxy, Vector3 origin, Vector3 dir, float lambda, JVector normal, out RaycastHit hit)
+    {
+        hit = default;
         if (!ok || proxy is not IColliderShape s) return false;
         hit.collider = s.Owner;
         hit.distance = lambda;
@@ -217,12 +224,7 @@ public sealed partial class PhysicsWorld
         SetQuery(layerMask, q, ignore);
         bool ok = RayAmong(candidates, origin, dir, maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         _qIgnore = null;
-        if (!ok || proxy is not IColliderShape s) return false;
-        hit.collider = s.Owner;
-        hit.distance = lambda;
-        hit.point = origin + dir * lambda;
-        hit.normal = Vector3.Normalize(normal.ToV());
-        return true;
+        return RayHit(ok, proxy, origin, dir, lambda, normal, out hit);
     }
 
     bool SphereCastNear(Vector3 origin, float radius, Vector3 dir, float maxLambda, out RaycastHit hit)
