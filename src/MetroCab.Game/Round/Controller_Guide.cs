@@ -136,9 +136,12 @@ public sealed class Controller_Guide : Behaviour
     float Measure(Vector3 from, int fromStreet, Vector3 to, int toStreet)
     {
         var graph = city?.graph;
-        if (graph != null && fromStreet >= 0 && toStreet >= 0) return graph.Distance(from, fromStreet, to, toStreet);
         float dx = to.X - from.X, dz = to.Z - from.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
+        float straight = MathF.Sqrt(dx * dx + dz * dz);
+        // The road measure runs along the streets' centre lines, so a point across the road from the taxi reads
+        // 0 m by road; it is never shown nearer than it is.
+        if (graph != null && fromStreet >= 0 && toStreet >= 0) return MathF.Max(straight, graph.Distance(from, fromStreet, to, toStreet));
+        return straight;
     }
 
     void Show(Transform? point, GameObject? beacon)

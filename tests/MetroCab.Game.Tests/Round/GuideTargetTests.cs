@@ -75,6 +75,17 @@ public class GuideTargetTests
     }
 
     [Fact]
+    public void A_customer_across_the_road_reads_its_distance_across_not_zero()
+    {
+        // Abreast of the taxi on the far kerb: the same street, the same place along it.
+        using var rig = new Rig(new Vector3(88f, 0f, 135f));
+        rig.Settle();
+        Assert.InRange(rig.Guide.targetDistance, 8.5f, 9.5f);
+        Assert.Equal(HudGuidance.DistanceText(rig.Guide.targetDistance), rig.Shown);
+        Assert.NotEqual("0 m", rig.Shown);
+    }
+
+    [Fact]
     public void The_distance_falls_as_the_taxi_drives_toward_the_target()
     {
         using var rig = new Rig(UpTheStreet);
