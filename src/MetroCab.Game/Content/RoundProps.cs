@@ -12,10 +12,11 @@ public static class RoundProps
     public const string HitEffectPath = Controller_TimeBonus_OnRoad.EffectPath;
     /// <summary>Radius of a drop-off point's trigger volume around its spot, metres. The point turns, so its
     /// volume is round; it is wide enough that a taxi stopping a few metres past the spot still delivers.</summary>
-    public const float PointRadius = 6f;
+    public const float PointRadius = 7f;
     /// <summary>Length along the road and width across it of a pick-up point's trigger volume, metres: the kerb
-    /// lane and the kerb side, long enough that a keyboard driver who overshoots a little still stops in it.</summary>
-    public const float PickLength = 12f, PickWidth = 5f;
+    /// side, the kerb lane and half the next, long enough that a keyboard driver who overshoots a little still stops
+    /// in it.</summary>
+    public const float PickLength = 14f, PickWidth = 6.5f;
     /// <summary>Height of the points' trigger volumes, from a little under the road.</summary>
     const float VolumeHeight = 9f, VolumeCentreY = 1.5f;
     /// <summary>Height of the pick-up marker arrow above the road.</summary>
