@@ -4,13 +4,16 @@ using MetroCab.Engine;
 namespace MetroCab.Game;
 
 /// <summary>The player's settings, kept in the stored preferences and applied at start: music and effects volume
-/// ("MusicVolume", "EffectsVolume", 0..1), full screen ("FullScreen", 1 or 0) and the driving keys
+/// ("MusicVolume", "EffectsVolume", 0..1), full screen ("FullScreen", 1 or 0), the steering help ("SteeringHelp", 1 or
+/// 0) and the driving keys
 /// (<see cref="KeyBindings"/>). The graphics quality is the engine's <see cref="GraphicsQuality"/>, stored under
 /// "GraphicsQuality" (0 low, 1 medium, 2 high) by <see cref="GraphicsQualityPreference"/>.</summary>
 public static class PlayerSettings
 {
     public const string MusicVolumeKey = "MusicVolume", EffectsVolumeKey = "EffectsVolume";
     public const string GraphicsQualityKey = "GraphicsQuality", FullScreenKey = "FullScreen";
+    /// <summary>The street-grid steering help, 1 (on, the default) or 0.</summary>
+    public const string SteeringHelpKey = "SteeringHelp";
     public const int QualityLow = 0, QualityMedium = 1, QualityHigh = 2;
 
     public static float musicVolume => AudioSource.GroupVolume(AudioGroup.Music);
@@ -29,6 +32,7 @@ public static class PlayerSettings
         // Only a stored choice changes the window; otherwise the window stays as the program opened it.
         if (PlayerPrefs.HasKey(FullScreenKey)) Screen.fullScreen = PlayerPrefs.GetInt(FullScreenKey) != 0;
         KeyBindings.Load();
+        SteeringAssist.enabled = PlayerPrefs.GetInt(SteeringHelpKey, 1) != 0;
     }
 
     public static void SetMusicVolume(float v)
@@ -47,6 +51,12 @@ public static class PlayerSettings
     /// command line fixed the level for this run).</summary>
     public static void SetGraphicsQuality(int level)
         => GraphicsQuality.level = (QualityLevel)Math.Clamp(level, QualityLow, QualityHigh);
+
+    public static void SetSteeringHelp(bool on)
+    {
+        SteeringAssist.enabled = on;
+        PlayerPrefs.SetInt(SteeringHelpKey, on ? 1 : 0);
+    }
 
     public static void SetFullScreen(bool on)
     {

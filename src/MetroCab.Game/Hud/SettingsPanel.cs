@@ -27,7 +27,7 @@ public sealed class SettingsPanel : Behaviour
     Transform? _musicKnob, _effectsKnob;
     UILabel? _musicValue, _effectsValue;
     readonly UISprite?[] _quality = new UISprite?[3];
-    Transform? _fullScreenTick;
+    Transform? _fullScreenTick, _steeringHelpTick;
     readonly UISprite?[] _caps = new UISprite?[KeyBindings.ActionCount * KeyBindings.SlotCount];
     readonly UILabel?[] _capLabels = new UILabel?[KeyBindings.ActionCount * KeyBindings.SlotCount];
     UILabel? _hint;
@@ -83,6 +83,13 @@ public sealed class SettingsPanel : Behaviour
         Sprite(full.transform, "box", "box", new Rect(222f, 438f, 40f, 40f), 4);
         _fullScreenTick = Sprite(full.transform, "tickMark", "tick", new Rect(220f, 434f, 44f, 44f), 5).transform;
         Label(full.transform, "Label", "Full screen (F11)", new Rect(276f, 438f, 330f, 40f), 24, Cream, 4, UITextAlignment.Left);
+
+        Header(card, "DrivingTitle", "DRIVING", 210f, 510f);
+        var help = Panel(card, "SteeringHelp", "rounded", new Rect(210f, 548f, 410f, 56f), 3, new Color(1f, 1f, 1f, 0.07f));
+        Button(help, me, nameof(Clicked_SteeringHelp)).hoverColor = new Color(1f, 1f, 1f, 2f);
+        Sprite(help.transform, "box", "box", new Rect(222f, 556f, 40f, 40f), 4);
+        _steeringHelpTick = Sprite(help.transform, "tickMark", "tick", new Rect(220f, 552f, 44f, 44f), 5).transform;
+        Label(help.transform, "Label", "Steering help on streets", new Rect(276f, 556f, 340f, 40f), 24, Cream, 4, UITextAlignment.Left);
 
         Header(card, "KeysTitle", "DRIVING KEYS", 660f, 108f);
         _hint = Label(card, "Hint", "Click a key, then press the new one. Esc cancels.", new Rect(660f, 140f, 420f, 26f), 18, Grey, 2, UITextAlignment.Left);
@@ -143,6 +150,12 @@ public sealed class SettingsPanel : Behaviour
     void SetQuality(int level)
     {
         PlayerSettings.SetGraphicsQuality(level);
+        Refresh();
+    }
+
+    public void Clicked_SteeringHelp()
+    {
+        PlayerSettings.SetSteeringHelp(!SteeringAssist.enabled);
         Refresh();
     }
 
@@ -229,6 +242,7 @@ public sealed class SettingsPanel : Behaviour
         for (int i = 0; i < 3; i++)
             if (_quality[i] != null) _quality[i]!.spriteName = i == PlayerSettings.graphicsQuality ? "button_green" : "button_dark";
         if (_fullScreenTick != null) _fullScreenTick.localScale = Screen.fullScreen ? Vector3.One : Vector3.Zero;
+        if (_steeringHelpTick != null) _steeringHelpTick.localScale = SteeringAssist.enabled ? Vector3.One : Vector3.Zero;
         for (int i = 0; i < _caps.Length; i++)
         {
             bool waiting = i == _waiting;

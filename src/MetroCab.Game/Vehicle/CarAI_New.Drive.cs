@@ -121,6 +121,27 @@ public sealed partial class CarAI_New
                 horizontalInput = SteerToward(horizontalInput, target, SteerTurnRateNow() * dt, 10f * dt);
                 break;
         }
+        Assist(dt);
+    }
+
+    float _assistHeading;
+    bool _assistHeadingKnown;
+
+    /// <summary>With no steering asked for, the street-grid help may steer a little (see SteeringAssist).</summary>
+    void Assist(float dt)
+    {
+        float h = SteeringAssist.Heading(transform.forward);
+        float rate = _assistHeadingKnown && dt > 0f ? SteeringAssist.Turned(_assistHeading, h) / dt : 0f;
+        _assistHeading = h;
+        _assistHeadingKnown = true;
+        if (Controller_StaticValues.currentGameState != Controller_StaticValues.GAME_PLAY || vehicleRigidbody == null) return;
+        bool steering = Controller_StaticValues.currentControl == 2
+            ? Controller_StaticValues.isPressed
+            : Input.acceleration.X != 0f;
+        if (steering) return;
+        float forwardSpeed = Vector3.Dot(vehicleRigidbody.velocity, transform.forward);
+        float help = SteeringAssist.Steer(transform.forward, forwardSpeed, rate);
+        if (help != 0f) horizontalInput = help;
     }
 
     /// <summary>Down at low speed is first a brake, then reverse. Pressed while rolling forward it brakes to the

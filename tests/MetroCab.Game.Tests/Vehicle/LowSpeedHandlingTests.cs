@@ -10,10 +10,13 @@ namespace MetroCab.Game.Tests.Vehicle;
 
 /// <summary>The taxi at walking pace on the proving ground: backing across the kerb on full lock, getting back
 /// on its wheels after a roll, stopping on the brake without creeping off backwards, and turning tight.</summary>
-public sealed class LowSpeedHandlingTests
+public sealed class LowSpeedHandlingTests : System.IDisposable
 {
+    // These bars are the car itself, without the street-grid steering help.
+    public void Dispose() => SteeringAssist.suspended = false;
+
     readonly ITestOutputHelper _out;
-    public LowSpeedHandlingTests(ITestOutputHelper output) { _out = output; }
+    public LowSpeedHandlingTests(ITestOutputHelper output) { _out = output; SteeringAssist.suspended = true; }
 
     static float Up(Transform t) => Vector3.Dot(t.up, Vec.up);
     static float Heading(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * Mathf.Rad2Deg;

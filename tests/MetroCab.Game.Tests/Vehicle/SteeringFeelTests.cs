@@ -10,10 +10,13 @@ namespace MetroCab.Game.Tests.Vehicle;
 /// <summary>How the taxi answers the steering keys and pedals on the proving ground's straight: the wheels turn
 /// in over a useful time and straighten quicker, a tap changes lane, a held lock turns tight without a spin,
 /// and a released throttle coasts while the brake stops.</summary>
-public sealed class SteeringFeelTests
+public sealed class SteeringFeelTests : System.IDisposable
 {
+    // These bars are the car itself, without the street-grid steering help.
+    public void Dispose() => SteeringAssist.suspended = false;
+
     readonly ITestOutputHelper _out;
-    public SteeringFeelTests(ITestOutputHelper output) { _out = output; }
+    public SteeringFeelTests(ITestOutputHelper output) { _out = output; SteeringAssist.suspended = true; }
 
     static VehicleTestRig Flat() => VehicleTestRig.OnTrack(TestTrackScene.StartPosition, Quaternion.Identity);
 

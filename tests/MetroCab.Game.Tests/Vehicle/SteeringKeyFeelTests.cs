@@ -11,10 +11,13 @@ namespace MetroCab.Game.Tests.Vehicle;
 /// the real key path in the tilt mode (a new player's default) and the buttons mode: how far a tap or a hold of
 /// Right turns the taxi once it has settled, that nothing slides or spins (with Up held as well), and that the
 /// heading stays put once the key is let go.</summary>
-public sealed class SteeringKeyFeelTests
+public sealed class SteeringKeyFeelTests : System.IDisposable
 {
+    // These bars are the car itself, without the street-grid steering help.
+    public void Dispose() => SteeringAssist.suspended = false;
+
     readonly ITestOutputHelper _out;
-    public SteeringKeyFeelTests(ITestOutputHelper output) { _out = output; }
+    public SteeringKeyFeelTests(ITestOutputHelper output) { _out = output; SteeringAssist.suspended = true; }
 
     const int Tilt = Controller_GUIController.CONTROL_TILT, Buttons = Controller_GUIController.CONTROL_BUTTONS;
 
