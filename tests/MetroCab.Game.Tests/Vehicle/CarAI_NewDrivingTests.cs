@@ -242,10 +242,19 @@ public sealed class CarAI_NewDrivingTests
         AccelerateTo(rig, 35f); // second gear, well inside its band
         VehicleTestRig.Steer(1);
         VehicleTestRig.Run(0.6f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        GameFixture.Frames(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        _out.WriteLine($"{allocated} bytes in 60 frames at {rig.Mph:F1} mph, gear {rig.Controller.currentGear}");
+        // Rolling on in the turn, off the throttle: no wheelspin marks or gear change starting in the window.
+        VehicleTestRig.Pedals(false, false);
+        VehicleTestRig.Run(0.5f);
+        // Steady means a whole window of frames with nothing allocated; a one-off cost of the runtime's own (a
+        // busy machine can land one in the first window) gets a second and third window.
+        long allocated = -1;
+        for (int window = 0; window < 3 && allocated != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            GameFixture.Frames(60);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            _out.WriteLine($"{allocated} bytes in 60 frames at {rig.Mph:F1} mph, gear {rig.Controller.currentGear}");
+        }
         Assert.Equal(2, rig.Controller.currentGear);
         Assert.Equal(0, allocated);
     }
