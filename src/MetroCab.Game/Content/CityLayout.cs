@@ -671,24 +671,36 @@ internal sealed partial class CityPlan
             // Drop-off: the free spot in range that lies nearest the middle of the range (long range: farthest
             // within reason), so pairs are comfortably inside their band.
             float target = max > 1000f ? min + 80f : (min + max) * 0.5f;
-            KerbSpot? best = null;
-            float bestScore = float.MaxValue, bestDist = 0f;
-            foreach (var q in order)
-            {
-                if (q.id == p.id) continue;
-                float d = graph.Distance(p.position, p.streetId, q.position, q.streetId);
-                if (d < min || d > max) continue;
-                if (Vector3.Distance(p.position, q.position) < sep || !Free(q.position, sep)) continue;
-                float score = MathF.Abs(d - target) + (float)_rng.NextDouble() * 30f;
-                if (score < bestScore) { bestScore = score; best = q; bestDist = d; }
-            }
-            if (best == null) continue;
-            result.Add(new PickDropPair { pick = p, drop = best.Value, roadDistance = bestDist });
-            _taken.Add(p.position);
-            _taken.Add(best.Value.position);
+            TryPair(p, order, min, max, target, sep, null, null, result);
         }
         if (result.Count < count) throw new InvalidOperationException($"only {result.Count} of {count} pairs between {min} and {max} m");
         return result;
+    }
+
+    /// <summary>Pairs the pick-up <paramref name="p"/> with the free drop-off among <paramref name="candidates"/> whose
+    /// road distance lies in [min, max] and whose measure (the road distance unless <paramref name="measure"/> gives
+    /// another) is nearest <paramref name="target"/>, with a little chance in it; <paramref name="reach"/> may rule
+    /// spots out. Adds the pair and marks both spots taken; false when none fits.</summary>
+    bool TryPair(KerbSpot p, IReadOnlyList<KerbSpot> candidates, float min, float max, float target, float sep,
+        Func<KerbSpot, bool>? reach, Func<KerbSpot, float>? measure, List<PickDropPair> into)
+    {
+        KerbSpot? best = null;
+        float bestScore = float.MaxValue, bestDist = 0f;
+        foreach (var q in candidates)
+        {
+            if (q.id == p.id) continue;
+            float d = graph.Distance(p.position, p.streetId, q.position, q.streetId);
+            if (d < min || d > max) continue;
+            if (reach != null && !reach(q)) continue;
+            if (Vector3.Distance(p.position, q.position) < sep || !Free(q.position, sep)) continue;
+            float score = MathF.Abs((measure != null ? measure(q) : d) - target) + (float)_rng.NextDouble() * 30f;
+            if (score < bestScore) { bestScore = score; best = q; bestDist = d; }
+        }
+        if (best == null) return false;
+        into.Add(new PickDropPair { pick = p, drop = best.Value, roadDistance = bestDist });
+        _taken.Add(p.position);
+        _taken.Add(best.Value.position);
+        return true;
     }
 
     // Bonuses, hydrants, post boxes --------------------------------------------------------------------------

@@ -67,26 +67,12 @@ internal sealed partial class CityPlan
     bool TryStartPair(KerbSpot p, StreetSegment startSeg, Vector3 startPos, float sep, List<PickDropPair> into)
     {
         if (!Free(p.position, sep)) return false;
-        float min = CityLayout.ShortMin + 15f, max = CityLayout.ShortMax - 15f, target = (min + max) * 0.5f;
+        float min = CityLayout.ShortMin + 15f, max = CityLayout.ShortMax - 15f;
         Vector3 pf = CityMath.HeadingToDirection(p.heading);
-        KerbSpot? best = null;
-        float bestScore = float.MaxValue, bestDist = 0f;
-        foreach (var q in spots)
-        {
-            if (q.id == p.id) continue;
-            float d = graph.Distance(p.position, p.streetId, q.position, q.streetId);
-            if (d < min || d > max) continue;
-            if (graph.Distance(startPos, startSeg.id, q.position, q.streetId) > CityLayout.StartReachMax + 50f) continue;
-            if (Vector3.Distance(p.position, q.position) < sep || !Free(q.position, sep)) continue;
-            float drive = graph.DriveDistance(p.position, p.streetId, pf, q.position, q.streetId, CityMath.HeadingToDirection(q.heading));
-            float score = MathF.Abs(drive - target) + (float)_rng.NextDouble() * 30f;
-            if (score < bestScore) { bestScore = score; best = q; bestDist = d; }
-        }
-        if (best == null) return false;
-        into.Add(new PickDropPair { pick = p, drop = best.Value, roadDistance = bestDist });
-        _taken.Add(p.position);
-        _taken.Add(best.Value.position);
-        return true;
+        return TryPair(p, spots, min, max, (min + max) * 0.5f, sep,
+            q => graph.Distance(startPos, startSeg.id, q.position, q.streetId) <= CityLayout.StartReachMax + 50f,
+            q => graph.DriveDistance(p.position, p.streetId, pf, q.position, q.streetId, CityMath.HeadingToDirection(q.heading)),
+            into);
     }
 }
 
