@@ -124,21 +124,11 @@ internal sealed class RoadGraph
 
     public float Distance(Vector3 a, int segA, Vector3 b, int segB)
     {
+        if (segA != segB) return Through(a, segA, b, segB, out _, out _);
         var s = _segments[segA];
-        var t = _segments[segB];
         float ta = Mathf.Clamp(Vector3.Dot(a - s.start, s.direction), 0f, s.length);
-        float tb = Mathf.Clamp(Vector3.Dot(b - t.start, t.direction), 0f, t.length);
-        if (segA == segB) return MathF.Abs(ta - tb);
-        float best = float.PositiveInfinity;
-        // Leave the first segment by either end and join the second by either end.
-        Span<float> toA = stackalloc float[] { ta, s.length - ta };
-        Span<int> endA = stackalloc int[] { s.from, s.to };
-        Span<float> toB = stackalloc float[] { tb, t.length - tb };
-        Span<int> endB = stackalloc int[] { t.from, t.to };
-        for (int i = 0; i < 2; i++)
-            for (int j = 0; j < 2; j++)
-                best = MathF.Min(best, toA[i] + _dist[endA[i], endB[j]] + toB[j]);
-        return best;
+        float tb = Mathf.Clamp(Vector3.Dot(b - s.start, s.direction), 0f, s.length);
+        return MathF.Abs(ta - tb);
     }
 
     /// <summary>The point of a street's centre line nearest to p (clamped to the segment's ends).</summary>
@@ -155,6 +145,15 @@ internal sealed class RoadGraph
     {
         exit = entry = -1;
         if (segA == segB) return true;
+        return !float.IsPositiveInfinity(Through(a, segA, b, segB, out exit, out entry));
+    }
+
+    /// <summary>The shortest way between points on two different streets: leave the first by either end and join
+    /// the second by either end. Gives its length and the two junctions it uses (infinity and -1 when there is
+    /// none).</summary>
+    float Through(Vector3 a, int segA, Vector3 b, int segB, out int exit, out int entry)
+    {
+        exit = entry = -1;
         var s = _segments[segA];
         var t = _segments[segB];
         float ta = Mathf.Clamp(Vector3.Dot(a - s.start, s.direction), 0f, s.length);
@@ -167,7 +166,7 @@ internal sealed class RoadGraph
                 float d = (i == 0 ? ta : s.length - ta) + _dist[ea, eb] + (j == 0 ? tb : t.length - tb);
                 if (d < best) { best = d; exit = ea; entry = eb; }
             }
-        return !float.IsPositiveInfinity(best);
+        return best;
     }
 
     /// <summary>The way <see cref="Distance(Vector3, int, Vector3, int)"/> measures, as centre-line points: a's foot on
