@@ -76,9 +76,12 @@ public static class CityLayout
     }
 
     /// <summary>Makes the plan and keeps the details the builder needs.</summary>
-    internal static CityPlan GeneratePlan()
+    internal static CityPlan GeneratePlan() => GeneratePlan(true);
+
+    /// <summary>Without the table of wave one's pairs the plan searches for them (slow; for the tests).</summary>
+    internal static CityPlan GeneratePlan(bool chainTable)
     {
-        var plan = new CityPlan();
+        var plan = new CityPlan { useChainTable = chainTable };
         plan.Make();
         return plan;
     }
@@ -598,9 +601,11 @@ internal sealed partial class CityPlan
 
     readonly List<Vector3> _taken = new();
 
-    bool Free(Vector3 p, float min)
+    bool Free(Vector3 p, float min) => Free(_taken, p, min);
+
+    static bool Free(List<Vector3> taken, Vector3 p, float min)
     {
-        foreach (var q in _taken)
+        foreach (var q in taken)
             if (Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < min * min) return false;
         return true;
     }
@@ -633,7 +638,22 @@ internal sealed partial class CityPlan
         // Twelve sectors round the centre, clockwise from north; each takes its count of spots. The groups go
         // first (they are tied to their sectors), then the pool's pairs, longest first.
         var groups = new List<IReadOnlyList<KerbSpot>>();
-        var order = Shuffled();
+        int short_ = FillGroups(_groupOrder, _taken, sep, groups);
+        if (short_ >= 0) throw new InvalidOperationException($"point group {short_}: only {groups[short_].Count} spots found");
+        city.pointGroups = groups;
+        city.longRangePairs = MakePairs(CityLayout.LongPairs, CityLayout.LongMin + 20f, 2000f, sep);
+        city.midRangePairs = MakePairs(CityLayout.MidPairs, CityLayout.MidMin + 15f, CityLayout.MidMax - 15f, sep);
+        city.shortRangePairs = shortPairs;
+    }
+
+    /// <summary>The spots the point groups draw from, in their (shuffled) order; drawn once, before wave one's
+    /// pairs are chained, so the chain can check it leaves the groups enough.</summary>
+    List<KerbSpot> _groupOrder = new();
+
+    /// <summary>Fills the twelve groups from the spots in order, each spot in its sector and clear of the taken
+    /// points (adding what it takes to them). Returns the first group left short, or -1.</summary>
+    static int FillGroups(List<KerbSpot> order, List<Vector3> taken, float sep, List<IReadOnlyList<KerbSpot>>? into)
+    {
         for (int g = 0; g < 12; g++)
         {
             var list = new List<KerbSpot>();
@@ -646,18 +666,14 @@ internal sealed partial class CityPlan
                 if (r < 60f || r > 240f) continue;
                 float ang = CityMath.DirectionToHeading(rel);
                 if (ang < a0 || ang >= a1) continue;
-                if (!Free(s.position, sep)) continue;
+                if (!Free(taken, s.position, sep)) continue;
                 list.Add(s);
-                _taken.Add(s.position);
+                taken.Add(s.position);
             }
-            if (list.Count < CityLayout.PointGroupCounts[g])
-                throw new InvalidOperationException($"point group {g}: only {list.Count} spots found");
-            groups.Add(list);
+            into?.Add(list);
+            if (list.Count < CityLayout.PointGroupCounts[g]) return g;
         }
-        city.pointGroups = groups;
-        city.longRangePairs = MakePairs(CityLayout.LongPairs, CityLayout.LongMin + 20f, 2000f, sep);
-        city.midRangePairs = MakePairs(CityLayout.MidPairs, CityLayout.MidMin + 15f, CityLayout.MidMax - 15f, sep);
-        city.shortRangePairs = shortPairs;
+        return -1;
     }
 
     List<PickDropPair> MakePairs(int count, float min, float max, float sep)
