@@ -142,6 +142,7 @@ public static class GameUi
         g.arrowSprite = Sprite(arrow, "Picture", "hud_arrow", new Rect(612f, 84f, 56f, 56f), 2);
         g.distanceLabel = Label(marker, "distance", "0 m", new Rect(560f, 148f, 160f, 30f), 26, Color.white, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
         g.targetLabel = Label(marker, "target", HudGuidance.ToCustomer, new Rect(500f, 176f, 280f, 22f), 16, YellowLight, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
+        g.turnLabel = Label(marker, "turn", "", new Rect(480f, 198f, 320f, 26f), 20, Color.white, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
     }
 
     static void BuildSpeedometer(Transform play, Controller_GUIController gui)
