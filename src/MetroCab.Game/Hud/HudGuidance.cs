@@ -9,8 +9,8 @@ namespace MetroCab.Game;
 /// top of the screen that turns, as seen from the current view (it reads the same in the chase view and the
 /// cockpit), toward a point a little way ahead along the guide's route by road, as a satnav does (straight at
 /// the target without a route), with the guide's distance in metres (by road in the city), what waits there: a
-/// customer or the drop-off flag, and the next turn to take. The status shows the wave, how many customers wait and how many ride. When a customer boards
-/// the lower message says where to go next. The bonnet arrow is kept for the outside views only: seen from the
+/// customer or the drop-off flag, and the next turn to take. The status shows the wave, how many customers wait
+/// and how many ride. When a customer boards the lower message says where to go next. The bonnet arrow is kept for the outside views only: seen from the
 /// driver's seat it sits behind the windscreen and points back at the player.</summary>
 public sealed class HudGuidance : Behaviour
 {
@@ -81,7 +81,7 @@ public sealed class HudGuidance : Behaviour
     // The arrow's way on the ground (radians from +z toward +x), eased; unset while the marker is hidden.
     float _way;
     bool _eased;
-    /// <summary>Seconds the arrow takes to follow a change of its lead point on the ground (about two thirds).</summary>
+    /// <summary>Seconds in which the arrow follows about two thirds of a change of its lead point on the ground.</summary>
     const float Easing = 0.1f;
 
     static float Wrap(float a)
@@ -93,6 +93,7 @@ public sealed class HudGuidance : Behaviour
     // The turn last announced: its junction and side (0: none).
     Vector3 _heldJunction;
     int _heldSide;
+    Transform? _heldFor;
 
     static string[] MakeTurns(string before, string now)
     {
@@ -234,6 +235,8 @@ public sealed class HudGuidance : Behaviour
             _shownToFlag = toFlag;
             if (arrowSprite != null) arrowSprite.color = toFlag ? DropColour : PickColour;
         }
+        // A new target starts a new route: a turn held from the old one no longer counts.
+        if (!ReferenceEquals(target, _heldFor)) { _heldFor = target; _heldSide = 0; _turningRound = false; }
         string turn = near || !routed ? "" : Instruction(route!, taxiPos, taxi!.forward);
         if (!ReferenceEquals(turn, _shownTurn))
         {
