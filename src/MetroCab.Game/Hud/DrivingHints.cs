@@ -42,8 +42,8 @@ public sealed class DrivingHints : Behaviour
     public const float BrakeLagSeconds = 0.75f, BrakeDeceleration = 9.5f;
     /// <summary>A player's time to see the hint and move their fingers.</summary>
     public const float ReactionSeconds = 0.5f;
-    /// <summary>A stop this far past the target's centre still lies in its point (14 m long, taxi 5 m).</summary>
-    public const float StopAllowance = 4f;
+    /// <summary>A stop this far past the target's centre still lies well in its point (14 m long, taxi 5 m).</summary>
+    public const float StopAllowance = 2f;
     /// <summary>Slower than this (mph) the taxi stops within its point's length: no hint.</summary>
     public const float SlowDownMinMph = 20f;
     /// <summary>Once shown, the brake hint stays until the stop fits with this many metres to spare.</summary>

@@ -57,12 +57,17 @@ public sealed class ReverseFromWallTests
         finally { Input.SetSource(null); }
     }
 
+    /// <summary>The pedal's swing from one end to the other takes half a second before the engine pulls at all;
+    /// after that the taxi is clearly on its way within about a second.</summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Measure(bool noseFirst)
+    public void Pinned_against_a_wall_the_other_pedal_moves_the_taxi_away_within_about_a_second(bool noseFirst)
     {
-        var e = FromWall(noseFirst, trace: _out.WriteLine);
+        var e = FromWall(noseFirst);
         _out.WriteLine($"{(noseFirst ? "nose first, Down" : "tail first, Up")}: 0.5 m after {e.HalfMetre:F2} s, 2 m after {e.TwoMetres:F2} s, gear {e.Gear}");
+        Assert.Equal(noseFirst ? -1 : 1, e.Gear);
+        Assert.InRange(e.HalfMetre, 0.5f, 1.05f);
+        Assert.InRange(e.TwoMetres, e.HalfMetre, 1.55f);
     }
 }

@@ -36,14 +36,18 @@ public sealed class StoppingDistanceTests
         finally { Input.SetSource(null); }
     }
 
+    /// <summary>The hint's reckoning is never short of the real stop (a hint that came too late would be no
+    /// help) and not much longer (one that came far too early would be ignored).</summary>
     [Theory]
     [InlineData(20f)]
     [InlineData(30f)]
     [InlineData(40f)]
     [InlineData(60f)]
-    public void Measure(float mph)
+    public void The_hints_stopping_distance_matches_the_taxis_stop_on_Down(float mph)
     {
         var (m, s) = Stop(mph);
-        _out.WriteLine($"{mph} mph: stopped in {m:F1} m, {s:F2} s");
+        float reckoned = DrivingHints.StoppingDistance(mph);
+        _out.WriteLine($"{mph} mph: stopped in {m:F1} m, {s:F2} s; the hint reckons {reckoned:F1} m");
+        Assert.InRange(reckoned, m, m * 1.15f + 0.5f);
     }
 }
