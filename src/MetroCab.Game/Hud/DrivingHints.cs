@@ -54,6 +54,8 @@ public sealed class DrivingHints : Behaviour
 
     public Transform? taxi;
     public Rigidbody? body;
+    /// <summary>The taxi's controller: before its engine runs, a held pedal does nothing and is no sign of trouble.</summary>
+    public CarAI_New? car;
     public Controller_Guide? guide;
     /// <summary>The hint's panel (its alpha fades the whole line) and its text.</summary>
     public UISprite? panel;
@@ -119,6 +121,7 @@ public sealed class DrivingHints : Behaviour
     {
         if (taxi == null) taxi = GameObject.Find(Controller_GUIController.TaxiName)?.transform;
         if (body == null && taxi != null) body = taxi.GetComponent<Rigidbody>();
+        if (car == null && taxi != null) car = taxi.GetComponent<CarAI_New>();
         if (guide == null) guide = GameObject.Find("Controller_Guide")?.GetComponent<Controller_Guide>();
         RefreshTexts();
     }
@@ -169,7 +172,9 @@ public sealed class DrivingHints : Behaviour
         float mph = Controller_StaticValues.carSpeed;
         bool acc = Controller_StaticValues.isAccPressed, brake = Controller_StaticValues.isBrakePressed;
         bool backing = brake && !acc && Controller_StaticValues.carGear < 0;
-        bool slow = mph < StuckMph;
+        // Not while the engine has yet to start or the hand brake holds the taxi: then the pedal is not stuck.
+        bool driving = (car == null || car.theEngineIsRunning && car.isInsideTheCar) && !Controller_StaticValues.isHBPressed;
+        bool slow = mph < StuckMph && driving;
         _stuckFor = slow && (acc || backing) ? _stuckFor + dt : 0f;
         // Nose to a wall, post or hedge while standing still: the way out is backwards.
         bool blocked = slow && !backing && ObstacleAhead();

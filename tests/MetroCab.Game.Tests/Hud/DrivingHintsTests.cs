@@ -31,7 +31,7 @@ public sealed class DrivingHintsTests
         {
             var hints = new GameObject("Hints").AddComponent<DrivingHints>();
             var t = rig.Car.transform;
-            VehicleTestRig.Run(2f);
+            // Up held from the first frame: until the engine runs and the taxi gets going, no hint.
             keys.up = true;
             // Up to the wall: driving there shows nothing.
             for (int f = 0; f < 60 * 12 && rig.Mph < 1f || t.position.Z < TestTrackScene.WallFace.Z - 4f; f++)
@@ -71,6 +71,25 @@ public sealed class DrivingHintsTests
             }
         }
         finally { Input.SetSource(null); }
+    }
+
+    [Fact]
+    public void On_open_ground_the_hand_brake_held_with_Up_is_no_sign_of_being_stuck()
+    {
+        var keys = new LiveKeys();
+        using var rig = VehicleTestRig.OnTrack(KeyDriver.OpenGround, Quaternion.Identity);
+        Input.SetSource(keys);
+        try
+        {
+            var hints = new GameObject("Hints").AddComponent<DrivingHints>();
+            VehicleTestRig.Run(2f);
+            S.isHBPressed = true;
+            keys.up = true;
+            VehicleTestRig.Run(3f);
+            Assert.True(rig.Mph < DrivingHints.StuckMph, $"{rig.Mph} mph on the hand brake");
+            Assert.Equal(Hint.None, hints.wanted);
+        }
+        finally { S.isHBPressed = false; Input.SetSource(null); }
     }
 
     [Fact]
