@@ -121,6 +121,7 @@ public static class GameUi
         BuildSpeedometer(play, gui);
         BuildDrivingButtons(play, gui);
         BuildGuidance(play);
+        DrivingHints.Build(play);
     }
 
     /// <summary>The round status (wave, customers waiting and aboard) beside the timer and the direction marker
