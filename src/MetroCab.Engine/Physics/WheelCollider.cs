@@ -32,7 +32,9 @@ namespace MetroCab.Engine;
 /// Two things keep the tyre steady where a slip curve alone would shake: its force never exceeds the one that
 /// would cancel half the slip within the step, and near standstill it grips like static friction (up to the
 /// curve's peak) so a braked car parked on a slope stays put. The wheel's spin is integrated implicitly in
-/// sub-steps (<see cref="ConfigureVehicleSubsteps"/>), so a locked or free wheel does not jitter.</summary>
+/// sub-steps (<see cref="ConfigureVehicleSubsteps"/>), so a locked or free wheel does not jitter.
+/// While its body is kinematic a wheel still finds its ground, but its spin is held as it was: a car held still
+/// (a paused game) rolls on at its speed when let go instead of finding its wheels stopped under it.</summary>
 public sealed class WheelCollider : Behaviour, IEngineComponent
 {
     internal const float DefaultSubstepThreshold = 5f;
@@ -278,7 +280,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         Vector3 origin = sameStep ? _rayFrom : MountWorld() + up * r;
         if (!CastGround(origin, -up, travel + 2f * r, body, out RaycastHit ground))
         {
-            Airborne(dt, substeps, inertia, damping, brake, travel);
+            Airborne(dt, substeps, inertia, damping, brake, travel, body.isKinematic);
             return;
         }
 
@@ -388,8 +390,11 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         _anchorBody = groundBody;
         _anchored = true;
 
-        _omega = omega;
-        AdvanceSpin(dt);
+        if (!body.isKinematic)
+        {
+            _omega = omega;
+            AdvanceSpin(dt);
+        }
         _extension = Mathf.Clamp(extension, 0f, travel);
         _grounded = true;
         _hit.point = ground.point;
@@ -565,9 +570,10 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
         }
     }
 
-    void Airborne(float dt, int substeps, float inertia, float damping, float brake, float travel)
+    void Airborne(float dt, int substeps, float inertia, float damping, float brake, float travel, bool held)
     {
         float h = dt / substeps;
+        if (held) substeps = 0;
         float omega = _omega;
         float motor = motorTorque;
         float effective = inertia / h + damping;
@@ -580,7 +586,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
             omega = Mathf.Clamp(next, -MaxSpin, MaxSpin);
         }
         _omega = float.IsFinite(omega) ? omega : 0f;
-        AdvanceSpin(dt);
+        if (!held) AdvanceSpin(dt);
         _grounded = false;
         _extension = travel;
         _anchored = false;

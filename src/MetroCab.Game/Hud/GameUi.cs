@@ -121,6 +121,7 @@ public static class GameUi
         BuildSpeedometer(play, gui);
         BuildDrivingButtons(play, gui);
         BuildGuidance(play);
+        DrivingHints.Build(play);
     }
 
     /// <summary>The round status (wave, customers waiting and aboard) beside the timer and the direction marker
@@ -142,6 +143,7 @@ public static class GameUi
         g.arrowSprite = Sprite(arrow, "Picture", "hud_arrow", new Rect(612f, 84f, 56f, 56f), 2);
         g.distanceLabel = Label(marker, "distance", "0 m", new Rect(560f, 148f, 160f, 30f), 26, Color.white, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
         g.targetLabel = Label(marker, "target", HudGuidance.ToCustomer, new Rect(500f, 176f, 280f, 22f), 16, YellowLight, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
+        g.turnLabel = Label(marker, "turn", "", new Rect(480f, 198f, 320f, 26f), 20, Color.white, 2, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
     }
 
     static void BuildSpeedometer(Transform play, Controller_GUIController gui)
@@ -441,10 +443,10 @@ public static class GameUi
         Label(lower.transform, "message", "", new Rect(218f, 498f, 844f, 50f), 26, Color.white, 1, UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Shadow);
         Animate(lower.gameObject, UIClips.SlideInHoldOut("showLowerMessage", new Vector2(0f, -110f), 0.35f, 3f), MessageDepth);
 
-        // The prompts rise over the sky, below the direction marker.
-        Prompt(centre, "TimerPrompt", "timerPromptAnim", new Rect(460f, 212f, 360f, 52f), "panel_blue");
-        Prompt(centre, "ScorePrompt", "scorePromptAnim", new Rect(460f, 276f, 360f, 52f), "panel_yellow");
-        Prompt(centre, "MoneyPrompt", "moneyPromptAnim", new Rect(460f, 340f, 360f, 52f), "panel_green");
+        // The prompts rise a little over the sky, below the direction marker and its turn line, above the hint line.
+        Prompt(centre, "TimerPrompt", "timerPromptAnim", new Rect(460f, 238f, 360f, 52f), "panel_blue");
+        Prompt(centre, "ScorePrompt", "scorePromptAnim", new Rect(460f, 298f, 360f, 52f), "panel_yellow");
+        Prompt(centre, "MoneyPrompt", "moneyPromptAnim", new Rect(460f, 358f, 360f, 52f), "panel_green");
     }
 
     static void Prompt(Transform parent, string name, string clip, Rect r, string look)
@@ -452,7 +454,7 @@ public static class GameUi
         var body = Panel(parent, name, look, r, 2);
         Label(body.transform, "Label", "", new Rect(r.x + 10f, r.y + 4f, r.width - 20f, r.height - 8f), 32, Color.white, 3,
             UITextAlignment.Center, FontStyle.Bold, UILabelEffect.Outline);
-        Animate(body.gameObject, UIClips.PopRiseFade(clip, 1.8f, 60f, 1.25f), MessageDepth);
+        Animate(body.gameObject, UIClips.PopRiseFade(clip, 1.8f, 24f, 1.25f), MessageDepth);
     }
 
     // Minimap ----------------------------------------------------------------------------------------------

@@ -39,7 +39,12 @@ public sealed partial class CarAI_New
     {
         var rb = vehicleRigidbody;
         if (rb == null) return;
+        // Held still (the pause): the wheels wait with their spin, and their torques wait with them.
+        if (rb.isKinematic) return;
         RefreshWheelOrder();
+        // The body's speed may have been set since the frame read it (the pause gives it back on resume): the
+        // brakes' standstill rules must see the speed it has now, or they clamp the wheels of a rolling taxi.
+        KMh = rb.velocity.Length() * SpeedFactor;
 
         UpdateTractionControl(rb);
         ApplyTorque();

@@ -87,13 +87,20 @@ public static class TaxiTuning
     /// <summary>Forward gears; five cover the speeds up to the top speed.</summary>
     public const int NumberOfGears = 5;
 
-    /// <summary>First gear's torque curve (time = speed ÷ speedOfGear) and its gear factor. Half the record's
-    /// curve times 1.4: 0.7 of the record's first-gear pull, which the rear tyres can put down from rest
-    /// (forward slip stays under 0.45 m/s, so a launch leaves no wheelspin, marks or squeal); reverse, which
-    /// runs on this curve without a gear factor, gets half the record's pull and no wheelspin either.</summary>
-    public static AnimationCurve FirstGearCurve() => new(new Keyframe(0f, 0.75f), new Keyframe(10f, 1f), new Keyframe(30f, 0f));
+    /// <summary>First gear's torque curve (time = speed ÷ speedOfGear) and its gear factor. Forward, the curve
+    /// times the factor is 0.7 of the record's first-gear pull, which the rear tyres can put down from rest
+    /// (forward slip stays under 0.45 m/s, so a launch leaves no wheelspin, marks or squeal). Reverse runs on
+    /// this curve without a gear factor, so the curve carries <see cref="ReversePull"/> and the factor takes it
+    /// back out for first gear: forward is as before, and reverse pulls 0.96 of the curve's start (0.64 of the
+    /// record's pull), enough that a taxi pinned nose first against a wall backs off half a metre within about
+    /// a second of Down, with no wheelspin.</summary>
+    public static AnimationCurve FirstGearCurve() =>
+        new(new Keyframe(0f, 0.75f * ReversePull), new Keyframe(10f, 1f * ReversePull), new Keyframe(30f, 0f));
 
-    public const float FirstGearFactor = 1.4f;
+    /// <summary>How much the first-gear curve is raised for reverse's sake (and the first-gear factor lowered).</summary>
+    public const float ReversePull = 1.6f;
+
+    public const float FirstGearFactor = 1.4f / ReversePull;
 
     /// <summary>Engine braking per driven wheel off the pedals (N·m): a released taxi slows at about
     /// 0.8 m/s² and comes to the standstill hold in well under half a minute from 30 mph.</summary>

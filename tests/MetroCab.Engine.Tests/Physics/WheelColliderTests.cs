@@ -218,6 +218,32 @@ public class WheelColliderTests
     }
 
     [Fact]
+    public void Wheels_of_a_body_held_kinematic_keep_their_spin_and_it_rolls_on_when_let_go()
+    {
+        var rig = new WheelRig();
+        rig.Settle();
+        rig.Body.velocity = rig.Forward * 10f;
+        WheelRig.Run(50);
+        float rolling = rig.Wheels[0].rpm;
+        Assert.True(rolling > 200f, $"rolling at {rolling} rpm");
+
+        // Held still for ten seconds, as a paused game holds its car, with the brakes on.
+        Vector3 v = rig.Body.velocity;
+        rig.Body.isKinematic = true;
+        rig.Body.velocity = Vector3.Zero;
+        rig.Set(_ => 0f, brake: 50f);
+        WheelRig.Run(500);
+        foreach (var w in rig.Wheels) Assert.Equal(rolling, w.rpm, rolling * 0.02f);
+
+        rig.Set(_ => 0f);
+        rig.Body.isKinematic = false;
+        rig.Body.velocity = v;
+        WheelRig.Run(25);
+        Assert.True(rig.Body.velocity.Length() > 9.5f, $"rolled on at {rig.Body.velocity.Length():F2} m/s");
+        foreach (var w in rig.Wheels) Assert.InRange(WheelRig.Hit(w).forwardSlip, -0.2f, 0.2f);
+    }
+
+    [Fact]
     public void Locked_wheels_slide_at_the_ground_speed_and_stop_the_car_on_the_slide_grip()
     {
         var rig = new WheelRig();
