@@ -11,7 +11,7 @@ internal sealed partial class CityPlan
 {
     /// <summary>Short-range pairs near the start: the first ones ahead on the start street (seen from the start),
     /// the rest on other streets round it; every pick-up within the start's reach by road, every drop-off in the
-    /// short band from its pick-up and not much farther from the start.</summary>
+    /// short band from its pick-up and not much farther from the start; then placed so the trips chain.</summary>
     List<PickDropPair> MakeStartPairs(StreetSegment startSeg, Vector3 startPos, float sep)
     {
         var result = new List<PickDropPair>(CityLayout.ShortPairs);
@@ -112,6 +112,7 @@ internal sealed partial class CityPlan
         }
     }
 }
+
 // Wave one's trips chain: a drop-off leaves the taxi a short drive from another waiting customer, ahead of it
 // where the streets allow, so a new driver who follows the guide spends little of the countdown driving empty.
 internal sealed partial class CityPlan
@@ -125,7 +126,7 @@ internal sealed partial class CityPlan
     /// <summary>Weight of the worst of the waves (one customer left out) beside their mean.</summary>
     const float WorstWaveWeight = 0.25f;
     /// <summary>Wave one's pairs as the search below placed them on this city (x, z of the pick-up, then of the
-    /// drop-off; the first two pick-ups are the ones ahead of the taxi). The search takes about a second, so the
+    /// drop-off; the first two pick-ups are the ones ahead of the taxi). The search takes about half a second, so the
     /// plan uses these while they keep every rule, and searches only when the streets or spots have changed
     /// (a test fails then: put the new places here).</summary>
     static readonly float[] ChainedPairs =
@@ -268,8 +269,9 @@ internal sealed partial class CityPlan
 
     /// <summary>Keeps the pick-ups ahead of the taxi and moves every drop-off and the other pick-ups, within the
     /// rules the first draft kept, to shorten what a driver following the guide drives over the waves wave one
-    /// can switch on: an annealing search (its own fixed seed, so the plan stays the same every run), then a
-    /// last pass moving one pair at a time to its best place.</summary>
+    /// can switch on. The places come from <see cref="ChainedPairs"/> when they still keep the rules, else from
+    /// an annealing search (its own fixed seed, so the plan stays the same every run) and a last pass moving
+    /// one pair at a time to its best place.</summary>
     List<PickDropPair> ChainStartPairs(List<PickDropPair> first, StreetSegment startSeg, Vector3 startPos, float sep)
     {
         Vector3 bonus = startPos + startSeg.direction * CityLayout.StartBonusAhead;

@@ -31,6 +31,9 @@ public class WaveOneChainTests
         return waves;
     }
 
+    /// <summary>The time bonuses placed for wave one (the first of the list) that the wave drives through.</summary>
+    static int WaveOnes(GreedyWave.Wave w) => w.bonuses.Count(i => i < CityLayout.WaveOneBonuses);
+
     void Report(City c, List<GreedyWave.Wave> w)
     {
         _out.WriteLine($"total {w.Average(x => x.Total):0} m mean, {w.Max(x => x.Total):0} worst; carrying {w.Average(x => x.Carrying):0}, " +
@@ -38,13 +41,14 @@ public class WaveOneChainTests
                        $"{w.Max(x => x.LongestEmpty):0} worst; keeping right {w.Average(x => x.Drive):0} mean, {w.Max(x => x.Drive):0} worst");
         _out.WriteLine($"turn rounds a wave: empty {w.Average(x => x.TurnRounds(false)):0.00}, carrying {w.Average(x => x.TurnRounds(true)):0.00}, " +
                        $"behind on the street {w.Average(x => x.BehindOnStreet):0.00}, far side {w.Average(x => x.FarSides):0.00}; " +
-                       $"time bonuses driven through {w.Average(x => x.bonuses.Count):0.00} mean, {w.Min(x => x.bonuses.Count)} least");
+                       $"time bonuses driven through {w.Average(x => x.bonuses.Count):0.00} mean, {w.Min(x => x.bonuses.Count)} least, " +
+                       $"of wave one's own {w.Average(WaveOnes):0.00} mean, {w.Min(WaveOnes)} least");
         foreach (var p in c.shortRangePairs)
             _out.WriteLine($"pick ({p.pick.position.X:0.0}, {p.pick.position.Z:0.0}) heading {p.pick.heading:0}, drop ({p.drop.position.X:0.0}, {p.drop.position.Z:0.0}) heading {p.drop.heading:0}, {p.roadDistance:0} m");
     }
 
     /// <summary>Before the chain: 1166 m mean and 1253 m worst in all, the longest empty leg up to 302 m, three
-    /// turn rounds a wave, two time bonuses.</summary>
+    /// turn rounds a wave, two of wave one's three time bonuses on the way.</summary>
     [Fact]
     public void Following_the_guide_the_wave_is_a_short_drive_with_no_turning_round()
     {
@@ -56,8 +60,8 @@ public class WaveOneChainTests
         Assert.True(w.Max(x => x.LongestEmpty) < 170f, "a long drive without a customer");
         Assert.True(w.Average(x => x.Empty) < 0.45f * w.Average(x => x.Total), "most of the wave is driven empty");
         Assert.All(w, x => Assert.Equal(0, x.TurnRounds(false) + x.TurnRounds(true)));
-        // Every time bonus on wave one's way is driven through, whatever the shuffle.
-        Assert.All(w, x => Assert.True(x.bonuses.Count >= CityLayout.WaveOneBonuses, $"{x.bonuses.Count} time bonuses on the way"));
+        // The time bonuses placed for wave one lie on its way: all are driven through whatever the shuffle.
+        Assert.All(w, x => Assert.Equal(CityLayout.WaveOneBonuses, WaveOnes(x)));
     }
 
     /// <summary>The chain itself: every drop-off but the last of the chain has another customer a short drive
