@@ -48,7 +48,7 @@ public class WaveOneChainTests
     }
 
     /// <summary>Before the chain: 1166 m mean and 1253 m worst in all, the longest empty leg up to 302 m, three
-    /// turn rounds a wave, two of wave one's three time bonuses on the way.</summary>
+    /// turn rounds a wave, two time bonuses on the way.</summary>
     [Fact]
     public void Following_the_guide_the_wave_is_a_short_drive_with_no_turning_round()
     {
