@@ -224,6 +224,97 @@ internal sealed class RoadGraph
         return toExit + _dist[exit, entry] + fromEntry;
     }
 
+    /// <summary>The junction ahead of a car on a street: its 'to' end when the car faces the street's own direction
+    /// (<paramref name="along"/>), else its 'from' end.</summary>
+    public int AheadEnd(int seg, bool along) => along ? _segments[seg].to : _segments[seg].from;
+
+    /// <summary>The street's direction, from its 'from' end to its 'to' end (unit, flat).</summary>
+    public Vector3 DirectionOf(int seg) => _segments[seg].direction;
+
+    /// <summary>How far along a street (from its 'from' end) a point projects, clamped to the street.</summary>
+    public float Along(Vector3 p, int seg)
+    {
+        var s = _segments[seg];
+        return Mathf.Clamp(Vector3.Dot(p - s.start, s.direction), 0f, s.length);
+    }
+
+    public float LengthOf(int seg) => _segments[seg].length;
+
+    /// <summary>The shortest ways on from the junction ahead of a car on street <paramref name="seg"/> without
+    /// coming back along that street (a car keeping to the streets does not turn round in one): distances to
+    /// every junction and the junction before each on its way (-1 at the start and where none is reached). The
+    /// spans hold one entry per junction; nothing is allocated.</summary>
+    public void Onward(int seg, bool along, Span<float> dist, Span<int> prev)
+    {
+        int n = _nodes.Count;
+        Span<bool> done = n <= 512 ? stackalloc bool[n] : new bool[n];
+        for (int i = 0; i < n; i++) { dist[i] = float.PositiveInfinity; prev[i] = -1; }
+        dist[AheadEnd(seg, along)] = 0f;
+        for (int round = 0; round < n; round++)
+        {
+            int u = -1;
+            float least = float.PositiveInfinity;
+            for (int i = 0; i < n; i++)
+                if (!done[i] && dist[i] < least) { least = dist[i]; u = i; }
+            if (u < 0) break;
+            done[u] = true;
+            foreach (int sid in _nodes[u]._streets)
+            {
+                if (sid == seg) continue;
+                var e = _segments[sid];
+                int v = e.from == u ? e.to : e.from;
+                float d = least + e.length;
+                if (d < dist[v]) { dist[v] = d; prev[v] = u; }
+            }
+        }
+    }
+
+    /// <summary>The length of the way from a (on segA, facing <paramref name="along"/> it) that drives on through
+    /// the junction ahead and reaches b on segB over the ways <see cref="Onward"/> found, and the junction by which
+    /// it joins b's street: either end of it, or the end behind the car when b is on the car's own street (it comes
+    /// back round the block). Infinity when there is no such way.</summary>
+    public float AheadLength(Vector3 a, int segA, bool along, Vector3 b, int segB, ReadOnlySpan<float> dist, out int entry)
+    {
+        var s = _segments[segA];
+        var t = _segments[segB];
+        float ta = Along(a, segA), tb = Along(b, segB);
+        float toExit = along ? s.length - ta : ta;
+        if (segA == segB)
+        {
+            entry = along ? s.from : s.to;
+            return toExit + dist[entry] + (along ? tb : s.length - tb);
+        }
+        float viaFrom = dist[t.from] + tb, viaTo = dist[t.to] + (t.length - tb);
+        entry = viaFrom <= viaTo ? t.from : t.to;
+        return toExit + MathF.Min(viaFrom, viaTo);
+    }
+
+    /// <summary>That way as centre-line points, as <see cref="Route"/> writes them: a's foot, the junction ahead,
+    /// every junction passed, b's foot. Returns how many points it wrote; none when there is no such way or
+    /// 'into' is too short.</summary>
+    public int AheadRoute(Vector3 a, int segA, bool along, Vector3 b, int segB, ReadOnlySpan<float> dist, ReadOnlySpan<int> prev, Span<Vector3> into)
+    {
+        if (float.IsPositiveInfinity(AheadLength(a, segA, along, b, segB, dist, out int entry))) return 0;
+        int exit = AheadEnd(segA, along);
+        // Junctions from the one ahead to the entry, counted back from the entry.
+        int hops = 0;
+        for (int u = entry; u != exit; u = prev[u])
+        {
+            if (u < 0 || ++hops > _nodes.Count) return 0;
+        }
+        int n = hops + 3;
+        if (n > into.Length) return 0;
+        into[0] = Foot(a, segA);
+        int k = hops + 1;
+        for (int u = entry; ; u = prev[u])
+        {
+            into[k--] = _nodes[u].position;
+            if (u == exit) break;
+        }
+        into[n - 1] = Foot(b, segB);
+        return n;
+    }
+
     /// <summary>True on the carriageway: inside the ring road's outer kerb and off every block (blocks have
     /// rounded corners).</summary>
     public bool IsOnRoad(Vector3 p)

@@ -31,6 +31,10 @@ public sealed class HudGuidance : Behaviour
     /// <summary>The turn instructions. "NOW" replaces the distance within <see cref="NowRange"/> metres.</summary>
     public const string TurnAround = "TURN AROUND", TurnLeftNow = "TURN LEFT NOW", TurnRightNow = "TURN RIGHT NOW";
     public const float NowRange = 10f;
+    /// <summary>The instruction to reverse to a target a little way behind on the taxi's street ("BACK UP 35 m"),
+    /// shown while the target's foot is more than <see cref="BackUpDone"/> metres behind.</summary>
+    public const string BackUp = "BACK UP ";
+    public const float BackUpDone = 3f;
     /// <summary>A taxi whose foot is this close (metres) to the junction its route leaves by is in that junction:
     /// the turn there is not worked out again from where it stands.</summary>
     public const float InJunction = 10f;
@@ -54,7 +58,7 @@ public sealed class HudGuidance : Behaviour
     public Transform? arrow;
     public UISprite? arrowSprite;
     public UILabel? distanceLabel, targetLabel;
-    /// <summary>The next turn ("TURN LEFT IN 45 m", "TURN AROUND"), empty when none is due.</summary>
+    /// <summary>The next turn ("TURN LEFT IN 45 m", "BACK UP 35 m", "TURN AROUND"), empty when none is due.</summary>
     public UILabel? turnLabel;
     public UILabel? waveLabel, waitingLabel, aboardLabel;
 
@@ -68,6 +72,7 @@ public sealed class HudGuidance : Behaviour
     public static readonly Color PickColour = new(0.45f, 0.93f, 0.52f, 1f), DropColour = new(1f, 0.55f, 0.32f, 1f);
     static readonly string[] Distances = MakeDistances();
     static readonly string[] TurnLefts = MakeTurns("TURN LEFT IN ", TurnLeftNow), TurnRights = MakeTurns("TURN RIGHT IN ", TurnRightNow);
+    static readonly string[] BackUps = MakeTexts(BackUp, " m", CachedDistances, DistanceStep);
     static readonly string[] Waves = MakeTexts("WAVE ", "", 100);
     static readonly string[] Waiting = MakeTexts("", " waiting", 40), Aboard = MakeTexts("", " aboard", 10);
 
@@ -117,11 +122,18 @@ public sealed class HudGuidance : Behaviour
         return t;
     }
 
-    static string[] MakeTexts(string before, string after, int n)
+    static string[] MakeTexts(string before, string after, int n, int step = 1)
     {
         var t = new string[n + 1];
-        for (int i = 0; i < t.Length; i++) t[i] = before + i.ToString(CultureInfo.InvariantCulture) + after;
+        for (int i = 0; i < t.Length; i++) t[i] = before + (i * step).ToString(CultureInfo.InvariantCulture) + after;
         return t;
+    }
+
+    /// <summary>The instruction to back up so many metres, in <see cref="DistanceStep"/> steps.</summary>
+    public static string BackUpText(float metres)
+    {
+        int steps = (int)MathF.Round(MathF.Max(0f, metres) / DistanceStep);
+        return steps < BackUps.Length ? BackUps[steps] : BackUp + DistanceText(metres);
     }
 
     static string Text(string[] table, string before, string after, int v)
@@ -219,7 +231,7 @@ public sealed class HudGuidance : Behaviour
         _way = Wrap(_way);
         bearing = Bearing(from, forward, from + new Vector3(MathF.Sin(_way), 0f, MathF.Cos(_way)));
         // The guide's measure (by road in the city): it falls as the taxi follows the streets to the target.
-        distance = guide != null ? guide.targetDistance : GroundDistance(taxiPos, goal);
+        distance = guide != null ? guide.shownDistance : GroundDistance(taxiPos, goal);
 
         if (arrow != null) arrow.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -bearing * (MathF.PI / 180f));
         bool toFlag = Controller_StaticValues.currentCustomerCount > 0 && guide != null && guide.destinationBeacon != null && guide.destinationBeacon.activeSelf;
@@ -237,7 +249,15 @@ public sealed class HudGuidance : Behaviour
         }
         // A new target starts a new route: a turn held from the old one no longer counts.
         if (!ReferenceEquals(target, _heldFor)) { _heldFor = target; _heldSide = 0; _turningRound = false; }
-        string turn = near || !routed ? "" : Instruction(route!, taxiPos, taxi!.forward);
+        string turn;
+        // Backing up to a target just behind: said until the taxi is there, the stop hint near it too.
+        if (routed && route!.backingUp)
+        {
+            _turningRound = false;
+            _heldSide = 0;
+            turn = route.backUpDistance > BackUpDone ? BackUpText(route.backUpDistance) : "";
+        }
+        else turn = near || !routed ? "" : Instruction(route!, taxiPos, taxi!.forward);
         if (!ReferenceEquals(turn, _shownTurn))
         {
             _shownTurn = turn;

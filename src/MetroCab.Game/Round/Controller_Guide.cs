@@ -35,6 +35,10 @@ public sealed class Controller_Guide : Behaviour
     /// measured every frame.</summary>
     public float targetDistance { get; private set; }
 
+    /// <summary>The distance the marker shows, metres: the drawn route's length by road when it drives on through
+    /// the junction ahead rather than the shortest way, else <see cref="targetDistance"/>.</summary>
+    public float shownDistance => route.drivesOn ? route.roadLength : targetDistance;
+
     /// <summary>The way by road from the taxi to the target, for the minimap (empty without a city or a target).</summary>
     public RoadRoute route { get; } = new();
 
@@ -80,8 +84,10 @@ public sealed class Controller_Guide : Behaviour
     void Plan(RoadGraph? graph, Vector3 from, int fromStreet, bool chose)
     {
         if (graph == null || target == null || fromStreet < 0 || _targetStreet < 0) { route.Clear(); return; }
-        if (chose || route.fromStreet != fromStreet) route.Build(graph, from, fromStreet, target.position, _targetStreet);
-        else route.Follow(from, target.position);
+        // The taxi's heading tells which junction is ahead: the route does not ask it to turn round in the street.
+        Vector3 forward = taxi != null ? taxi.forward : Vector3.Zero;
+        if (chose || route.fromStreet != fromStreet) route.Build(graph, from, fromStreet, forward, target.position, _targetStreet);
+        else route.Follow(from, forward, target.position);
     }
 
     void Choose(Vector3 from, int fromStreet, bool aboard, bool keepable)

@@ -5,7 +5,9 @@ namespace MetroCab.Game;
 
 /// <summary>The way by road from the taxi to the guide's target, as a line of points for the minimap: the taxi,
 /// its foot on the centre line of its street, the junctions the shortest way passes, the target's foot on its
-/// street and the target. The junctions are worked out when the guide chooses again, when the taxi reaches
+/// street and the target. Where the shortest way would have the taxi turn round in its street, which new players
+/// cannot do, the route drives on through the junction ahead instead (or backs up to a target a little way
+/// behind on the same street). The junctions are worked out when the guide chooses again, when the taxi reaches
 /// another street, and when the shortest way starts to leave or join the streets by other junctions; otherwise
 /// only the two ends follow the taxi and the target. The points live in one array made with the first route,
 /// so following the taxi allocates nothing.</summary>
@@ -14,6 +16,30 @@ public sealed class RoadRoute
     Vector3[] _points = Array.Empty<Vector3>();
     RoadGraph? _graph;
     int _fromStreet = -1, _toStreet = -1, _exit = -1, _entry = -1;
+    // The taxi's way along its street: +1 its own direction, -1 against it, 0 unknown (no heading given).
+    int _facing;
+    Way _way;
+    // The ways on from the junction ahead, kept while the taxi stays on one street facing one way.
+    float[] _onward = Array.Empty<float>();
+    int[] _onwardPrev = Array.Empty<int>();
+    int _onwardStreet = -1, _onwardFacing;
+
+    enum Way { Shortest, BackUp, Ahead }
+
+    /// <summary>A target this far (metres) behind on the taxi's own street is reached by backing up to it:
+    /// reversing tops at about 15 mph, so this is some ten seconds in a straight line, less than the trip on round
+    /// a block (75-80 m a side) takes, and short enough to keep the taxi straight between the kerbs.
+    /// Once backing up, the route keeps to it up to <see cref="BackUpRelease"/>.</summary>
+    public const float BackUpRange = 60f, BackUpRelease = 70f;
+    /// <summary>The way on through the junction ahead is taken when it is at most this much longer than the
+    /// shortest (which turns round in the street); once taken, up to <see cref="DetourRelease"/>.</summary>
+    public const float Detour = 300f, DetourRelease = 320f;
+    /// <summary>The taxi's way along its street changes when it faces the other way by more than this (cosine
+    /// of the angle to the street): a wiggle across the street does not flip the route.</summary>
+    public const float FacingTurn = 0.2f;
+    /// <summary>A taxi whose foot is this close (metres) to the junction behind it is in that junction and can
+    /// turn into a cross street there.</summary>
+    public const float InJunction = 4f;
 
     /// <summary>How many points the route has (0: no route).</summary>
     public int count { get; private set; }
@@ -23,6 +49,28 @@ public sealed class RoadRoute
 
     /// <summary>The street the taxi was on when the junctions were worked out (-1 without a route).</summary>
     public int fromStreet => count > 0 ? _fromStreet : -1;
+
+    /// <summary>True when the target is a little way behind on the taxi's own street and the route backs up to it.</summary>
+    public bool backingUp => count >= 4 && _way == Way.BackUp;
+
+    /// <summary>True when the route drives on through the junction ahead instead of the shorter way that turns
+    /// round in the street.</summary>
+    public bool drivesOn => count >= 4 && _way == Way.Ahead;
+
+    /// <summary>Metres along the street from the taxi's foot to the target's (how far to back up).</summary>
+    public float backUpDistance => count >= 4 ? Vector3.Distance(_points[1], _points[count - 2]) : 0f;
+
+    /// <summary>Length of the centre-line part, from the taxi's foot to the target's: the route's length by road,
+    /// the measure of the guide's distances.</summary>
+    public float roadLength
+    {
+        get
+        {
+            float sum = 0f;
+            for (int i = 2; i < count - 1; i++) sum += Vector3.Distance(_points[i - 1], _points[i]);
+            return sum;
+        }
+    }
 
     /// <summary>Length of the line through every point, metres.</summary>
     public float length
@@ -35,36 +83,128 @@ public sealed class RoadRoute
         }
     }
 
+    /// <summary>The shortest way, whatever the taxi's heading.</summary>
     internal void Build(RoadGraph graph, Vector3 from, int fromStreet, Vector3 to, int toStreet)
+        => Build(graph, from, fromStreet, Vector3.Zero, to, toStreet);
+
+    /// <summary>Works the route out from the taxi at <paramref name="from"/> facing <paramref name="forward"/>
+    /// (zero: any way). It takes the shortest way, except where that turns round in the street: a target a
+    /// little way behind on the same street is backed up to, and one further round is reached through the
+    /// junction ahead unless that is far longer.</summary>
+    internal void Build(RoadGraph graph, Vector3 from, int fromStreet, Vector3 forward, Vector3 to, int toStreet)
     {
-        if (!ReferenceEquals(graph, _graph) || _points.Length < graph.NodeCount + 4)
+        bool sameGraph = ReferenceEquals(graph, _graph);
+        if (!sameGraph || _points.Length < graph.NodeCount + 4)
         {
             _graph = graph;
             _points = new Vector3[graph.NodeCount + 4];
+            _onward = new float[graph.NodeCount];
+            _onwardPrev = new int[graph.NodeCount];
+            _onwardStreet = -1;
         }
         from = Flat(from);
         to = Flat(to);
+        // Another street or another target: the choice starts afresh.
+        if (!sameGraph || fromStreet != _fromStreet) _facing = 0;
+        if (!sameGraph || fromStreet != _fromStreet || toStreet != _toStreet) _way = Way.Shortest;
         _fromStreet = fromStreet;
         _toStreet = toStreet;
-        graph.Ends(from, fromStreet, to, toStreet, out _exit, out _entry);
-        int n = graph.Route(from, fromStreet, to, toStreet, _points.AsSpan(1, _points.Length - 2));
+        _facing = Facing(forward);
+        Make(from, to, Choose(from, to));
+    }
+
+    void Make(Vector3 from, Vector3 to, Way way)
+    {
+        var graph = _graph!;
+        _way = way;
+        int n = 0;
+        if (way == Way.Ahead)
+        {
+            Onward();
+            n = graph.AheadRoute(from, _fromStreet, _facing > 0, to, _toStreet, _onward, _onwardPrev, _points.AsSpan(1, _points.Length - 2));
+            if (n > 0)
+            {
+                _exit = graph.AheadEnd(_fromStreet, _facing > 0);
+                graph.AheadLength(from, _fromStreet, _facing > 0, to, _toStreet, _onward, out _entry);
+            }
+        }
+        if (n == 0)
+        {
+            if (way == Way.Ahead) _way = Way.Shortest;
+            graph.Ends(from, _fromStreet, to, _toStreet, out _exit, out _entry);
+            n = graph.Route(from, _fromStreet, to, _toStreet, _points.AsSpan(1, _points.Length - 2));
+        }
         count = n == 0 ? 0 : n + 2;
         if (count == 0) return;
         _points[0] = from;
         _points[count - 1] = to;
     }
 
+    /// <summary>The taxi's way along its street from its heading, kept until it faces the other way clearly.</summary>
+    int Facing(Vector3 forward)
+    {
+        float fx = forward.X, fz = forward.Z, fl = MathF.Sqrt(fx * fx + fz * fz);
+        if (fl < 1e-4f) return _facing;
+        Vector3 d = _graph!.DirectionOf(_fromStreet);
+        float along = (fx * d.X + fz * d.Z) / fl;
+        if (_facing == 0) return along >= 0f ? 1 : -1;
+        if (_facing > 0 && along < -FacingTurn) return -1;
+        if (_facing < 0 && along > FacingTurn) return 1;
+        return _facing;
+    }
+
+    void Onward()
+    {
+        if (_onwardStreet == _fromStreet && _onwardFacing == _facing) return;
+        _graph!.Onward(_fromStreet, _facing > 0, _onward, _onwardPrev);
+        _onwardStreet = _fromStreet;
+        _onwardFacing = _facing;
+    }
+
+    Way Choose(Vector3 from, Vector3 to)
+    {
+        var graph = _graph!;
+        if (_facing == 0) return Way.Shortest;
+        bool along = _facing > 0;
+        float ta = graph.Along(from, _fromStreet);
+        float shortest;
+        if (_fromStreet == _toStreet)
+        {
+            float behind = (ta - graph.Along(to, _toStreet)) * _facing;
+            if (behind <= 0f) return Way.Shortest;
+            if (behind <= (_way == Way.BackUp ? BackUpRelease : BackUpRange)) return Way.BackUp;
+            shortest = behind;
+        }
+        else
+        {
+            if (!graph.Ends(from, _fromStreet, to, _toStreet, out int exit, out _)) return Way.Shortest;
+            int behindEnd = graph.AheadEnd(_fromStreet, !along);
+            float toBehind = along ? ta : graph.LengthOf(_fromStreet) - ta;
+            if (exit != behindEnd || toBehind <= InJunction) return Way.Shortest;
+            shortest = graph.Distance(from, _fromStreet, to, _toStreet);
+        }
+        Onward();
+        float ahead = graph.AheadLength(from, _fromStreet, along, to, _toStreet, _onward, out _);
+        return ahead <= shortest + (_way == Way.Ahead ? DetourRelease : Detour) ? Way.Ahead : Way.Shortest;
+    }
+
     /// <summary>Moves the ends to where the taxi and the target are now. The junctions are kept while the way
     /// still leaves and joins the streets by the same ones (driving along a street can make the other end of it
-    /// the shorter way out, and then the junctions are worked out again).</summary>
-    internal void Follow(Vector3 from, Vector3 to)
+    /// the shorter way out) and the choice of way for the taxi's heading stands; otherwise they are worked out
+    /// again.</summary>
+    internal void Follow(Vector3 from, Vector3 to) => Follow(from, Vector3.Zero, to);
+
+    internal void Follow(Vector3 from, Vector3 forward, Vector3 to)
     {
         if (count < 4 || _graph == null) return;
         from = Flat(from);
         to = Flat(to);
-        if (!_graph.Ends(from, _fromStreet, to, _toStreet, out int exit, out int entry) || exit != _exit || entry != _entry)
+        _facing = Facing(forward);
+        var way = Choose(from, to);
+        if (way != _way) { Make(from, to, way); return; }
+        if (way != Way.Ahead && (!_graph.Ends(from, _fromStreet, to, _toStreet, out int exit, out int entry) || exit != _exit || entry != _entry))
         {
-            Build(_graph, from, _fromStreet, to, _toStreet);
+            Make(from, to, way);
             return;
         }
         _points[0] = from;

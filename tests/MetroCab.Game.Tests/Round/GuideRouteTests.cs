@@ -108,6 +108,12 @@ public class GuideRouteTests
             Hud.Taxi.transform.position = to;
         }
 
+        public void FaceSouth()
+        {
+            Hud.Taxi.rotation = Quat.Euler(0f, 180f, 0f);
+            Hud.Taxi.transform.rotation = Hud.Taxi.rotation;
+        }
+
         public void Settle() => GameFixture.Frames((int)(Controller_Guide.RetargetInterval * 60f) + 3);
 
         public List<GUICommand> Boxes(string style)
@@ -136,7 +142,9 @@ public class GuideRouteTests
         AssertAlongStreets(rig.Guide.route.points, rig.TaxiAt, AcrossTheBlock);
         Assert.InRange(rig.Guide.route.length - rig.Guide.targetDistance, 0f, 6f);
 
-        // A customer aboard: the route leads to the drop-off.
+        // A customer aboard: the route leads to the drop-off (down the street: the taxi faces it, so the shortest
+        // way needs no turning round).
+        rig.FaceSouth();
         var drop = new GameObject("drop").transform;
         drop.position = new Vector3(97f, 0f, 30f);
         rig.Guide.pool!.shortRangeDropPoints = new Transform?[] { drop };

@@ -133,6 +133,9 @@ public class GuideTargetTests
         var drops = new[] { new GameObject("1").transform, new GameObject("2").transform };
         drops[0].position = AcrossTheBlock;
         drops[1].position = new Vector3(97f, 0f, 30f);
+        // Facing down the street toward it: the shortest way needs no turning round.
+        rig.Hud.Taxi.rotation = Quat.Euler(0f, 180f, 0f);
+        rig.Hud.Taxi.transform.rotation = rig.Hud.Taxi.rotation;
         rig.Guide.pool!.shortRangeDropPoints = new Transform?[] { drops[0], drops[1] };
         rig.Guide.destinationBeacon = new GameObject("beacon_Destination");
         S.currentCustomerCount = 1;

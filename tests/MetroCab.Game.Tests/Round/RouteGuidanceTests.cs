@@ -67,26 +67,34 @@ public class RouteGuidanceTests
 
     static readonly Vector3 EastOnElm = new(160f, 0f, 177f), WestOnElm = new(30f, 0f, 177f);
 
-    public static TheoryData<string, Vector3, float, Vector3, float, string> Trips => new()
+    public static TheoryData<string, Vector3, float, Vector3, float, string, string> Trips => new()
     {
-        // case, taxi, heading, customer, bearing the arrow shows, turn text
+        // case, taxi, heading, customer, bearing the arrow shows, turn text, distance shown
         // 40 m before the junction the arrow runs up the street, not across the block to the customer.
-        { "right, far", new Vector3(97f, 0f, 135f), 0f, EastOnElm, 0f, "TURN RIGHT IN 40 m" },
-        { "left, far", new Vector3(93f, 0f, 135f), 0f, WestOnElm, 0f, "TURN LEFT IN 40 m" },
+        { "right, far", new Vector3(97f, 0f, 135f), 0f, EastOnElm, 0f, "TURN RIGHT IN 40 m", "105 m" },
+        { "left, far", new Vector3(93f, 0f, 135f), 0f, WestOnElm, 0f, "TURN LEFT IN 40 m", "105 m" },
         // 13 m before it the arrow swings toward the street it turns into: 12 m along it, 13 m ahead.
-        { "right, near", new Vector3(97f, 0f, 162f), 0f, EastOnElm, 42.7f, "TURN RIGHT IN 15 m" },
-        { "left, near", new Vector3(93f, 0f, 162f), 0f, WestOnElm, -42.7f, "TURN LEFT IN 15 m" },
-        // Facing south, away from the junction the way leaves by: the arrow points back and asks for a turn.
-        { "behind", new Vector3(93f, 0f, 135f), 180f, EastOnElm, 180f, HudGuidance.TurnAround },
+        { "right, near", new Vector3(97f, 0f, 162f), 0f, EastOnElm, 42.7f, "TURN RIGHT IN 15 m", "80 m" },
+        { "left, near", new Vector3(93f, 0f, 162f), 0f, WestOnElm, -42.7f, "TURN LEFT IN 15 m", "80 m" },
+        // Facing south, away from the junction the shortest way leaves by (105 m): the route drives on to Oak
+        // Street (z = 95), east (the left, facing south) and up Mill Street round the block, 215 m.
+        { "behind, drives on", new Vector3(93f, 0f, 135f), 180f, EastOnElm, 0f, "TURN LEFT IN 40 m", "215 m" },
+        // 150 m on, up Harbour Street past Elm Street: on to Ash Street (z = 250), right, and back down Mill Street.
+        { "far behind, drives on", new Vector3(97f, 0f, 200f), 0f, new Vector3(140f, 0f, 177f), 0f, "TURN RIGHT IN 50 m", "240 m" },
+        // 30 m behind on the taxi's own street: backed up to, the arrow pointing back.
+        { "just behind, backs up", new Vector3(97f, 0f, 135f), 0f, new Vector3(99f, 0f, 105f), 180f, "BACK UP 30 m", "30 m" },
+        // 6 m past Oak Street and the customer straight on beyond it, behind: round the block would be 308 m
+        // longer than turning round, so the turn round stays.
+        { "behind, round is too far", new Vector3(95f, 0f, 101f), 0f, new Vector3(97f, 0f, 60f), 180f, HudGuidance.TurnAround, "40 m" },
         // The customer further up the taxi's own street: straight on, nothing to turn.
-        { "same street", new Vector3(97f, 0f, 105f), 0f, new Vector3(97.5f, 0f, 165f), 0f, "" },
+        { "same street", new Vector3(97f, 0f, 105f), 0f, new Vector3(97.5f, 0f, 165f), 0f, "", "60 m" },
         // Heading south down Harbour Street to Oak Street (z = 95) and west: facing south, west is the right.
-        { "right, southbound", new Vector3(93f, 0f, 155f), 180f, new Vector3(40f, 0f, 93f), 0f, "TURN RIGHT IN 60 m" },
+        { "right, southbound", new Vector3(93f, 0f, 155f), 180f, new Vector3(40f, 0f, 93f), 0f, "TURN RIGHT IN 60 m", "115 m" },
     };
 
     [Theory]
     [MemberData(nameof(Trips))]
-    public void The_arrow_leads_along_the_route_and_the_text_names_the_next_turn(string trip, Vector3 taxi, float heading, Vector3 customer, float bearing, string turn)
+    public void The_arrow_leads_along_the_route_and_the_text_names_the_next_turn(string trip, Vector3 taxi, float heading, Vector3 customer, float bearing, string turn, string shown)
     {
         using var rig = new Rig(customer, taxi, heading);
         Assert.Same(rig.Point, rig.Guide.target);
@@ -98,8 +106,20 @@ public class RouteGuidanceTests
         if (trip.Contains("far")) Assert.True(MathF.Abs(HudGuidance.Bearing(taxi, Vector3.UnitZ, customer)) > 30f);
         Assert.Equal(turn, rig.Turn);
         Assert.Equal(turn, rig.Marker.instruction);
-        // The distance still counts the whole way by road.
-        Assert.Equal(HudGuidance.DistanceText(rig.Guide.targetDistance), rig.Hud.Label("GamePlay/Guidance/distance").text);
+        // The distance counts the whole way by road, along the line the minimap draws (which adds the few metres
+        // from the taxi and the customer to the streets' centre lines).
+        var route = rig.Guide.route;
+        Assert.Equal(shown, rig.Hud.Label("GamePlay/Guidance/distance").text);
+        Assert.InRange(route.length - rig.Guide.shownDistance, 0f, 6f);
+        Assert.Equal(trip.Contains("drives on"), route.drivesOn);
+        Assert.Equal(trip.Contains("backs up"), route.backingUp);
+        // Driving on, the route's first junction is the one ahead of the taxi, and it never runs back along the
+        // taxi's street.
+        if (route.drivesOn)
+        {
+            Vector3 ahead = route.points[2] - route.points[1];
+            Assert.True(ahead.X * MathF.Sin(heading * MathF.PI / 180f) + ahead.Z * MathF.Cos(heading * MathF.PI / 180f) > 0f, trip);
+        }
     }
 
     /// <summary>The taxi's way from 25 m before the junction, round the corner into Elm Street, and on: a metre a
@@ -158,22 +178,83 @@ public class RouteGuidanceTests
     }
 
     [Fact]
-    public void Turning_round_the_text_holds_until_the_taxi_faces_the_way_and_then_names_the_turn()
+    public void Turning_round_the_text_holds_until_the_taxi_faces_the_way_and_then_clears()
     {
-        using var rig = new Rig(EastOnElm, new Vector3(95f, 0f, 135f), 180f);
+        // 6 m past Oak Street facing north, the customer straight on down Harbour Street behind: round the block
+        // is too far, so the taxi is asked to turn round.
+        var at = new Vector3(95f, 0f, 101f);
+        using var rig = new Rig(new Vector3(97f, 0f, 60f), at, 0f);
         Assert.Equal(HudGuidance.TurnAround, rig.Turn);
         var texts = new List<string>();
-        // Turning on the spot from south through west to north (compass degrees, 90 = +x), wobbling either side
-        // of west; the turn is named once the taxi faces north of west by more than a few degrees, and a wobble
+        // Turning on the spot from north through west to south (compass degrees, 90 = +x), wobbling either side
+        // of west; the text clears once the taxi faces south of west by more than a few degrees, and a wobble
         // back does not bring the turn-round back.
-        float[] headings = { 190f, 210f, 240f, 260f, 265f, 260f, 268f, 272f, 280f, 265f, 262f, 270f, 300f, 330f, 360f };
+        float[] headings = { 350f, 330f, 300f, 280f, 275f, 280f, 272f, 268f, 260f, 275f, 278f, 270f, 240f, 210f, 180f };
         foreach (float h in headings)
         {
-            rig.Place(new Vector3(95f, 0f, 135f), h);
+            rig.Place(at, h);
             GameFixture.Frames(1);
             if (texts.Count == 0 || texts[^1] != rig.Turn) texts.Add(rig.Turn);
         }
-        Assert.Equal(new[] { HudGuidance.TurnAround, "TURN RIGHT IN 40 m" }, texts);
+        Assert.Equal(new[] { HudGuidance.TurnAround, "" }, texts);
+    }
+
+    [Fact]
+    public void Turning_on_the_spot_the_route_drives_on_until_the_taxi_faces_the_other_way_clearly_and_a_wiggle_does_not_flip_it()
+    {
+        // Facing south on Harbour Street, the customer round the corner behind: on round the block.
+        var at = new Vector3(95f, 0f, 135f);
+        using var rig = new Rig(EastOnElm, at, 180f);
+        Assert.True(rig.Guide.route.drivesOn);
+        var texts = new List<string>();
+        var firstJunctions = new List<Vector3>();
+        // Wiggling either side of south, then round through west, wobbling about it, to north.
+        float[] headings = { 150f, 215f, 130f, 235f, 180f, 240f, 260f, 265f, 260f, 268f, 272f, 280f, 265f, 262f, 283f, 300f, 330f, 360f };
+        foreach (float h in headings)
+        {
+            rig.Place(at, h);
+            GameFixture.Frames(1);
+            if (texts.Count == 0 || texts[^1] != rig.Turn) texts.Add(rig.Turn);
+            var p = rig.Guide.route.points[2];
+            if (firstJunctions.Count == 0 || firstJunctions[^1] != p) firstJunctions.Add(p);
+        }
+        // Once: when the taxi faces north of west by more than the margin, the shortest way (north) is ahead.
+        Assert.Equal(new[] { "TURN LEFT IN 40 m", "TURN RIGHT IN 40 m" }, texts);
+        Assert.Equal(new[] { new Vector3(95f, 0f, 95f), new Vector3(95f, 0f, 175f) }, firstJunctions);
+        Assert.False(rig.Guide.route.drivesOn);
+        Assert.Equal("105 m", rig.Hud.Label("GamePlay/Guidance/distance").text);
+    }
+
+    [Fact]
+    public void Backing_up_counts_down_and_holds_past_the_back_up_range_until_the_way_round_is_better()
+    {
+        // Facing north, the customer behind on the taxi's own street; the taxi drives away from it, then backs.
+        var customer = new Vector3(99f, 0f, 100f);
+        using var rig = new Rig(customer, new Vector3(97f, 0f, 130f), 0f);
+        Assert.Equal("BACK UP 30 m", rig.Turn);
+        var seen = new List<(float z, string turn, bool drivesOn)>();
+        float[] zs = { 145f, 159f, 165f, 168f, 172f, 168f, 165f, 159f, 140f, 120f, 104f, 101f };
+        foreach (float z in zs)
+        {
+            rig.Place(new Vector3(97f, 0f, z), 0f);
+            // The marker may run before the guide in a frame: the second shows this spot's route.
+            GameFixture.Frames(2);
+            seen.Add((z, rig.Turn, rig.Guide.route.drivesOn));
+        }
+        string Got() => string.Join(" | ", seen);
+        // Backing up up to 70 m once chosen; beyond it on round the block (the junction at z = 175 just ahead:
+        // "now"); coming back, backing up again within 60 m; the stop hint below 30 m, and nothing once there.
+        Assert.True(seen[0] == (145f, "BACK UP 45 m", false), Got());
+        Assert.True(seen[1] == (159f, "BACK UP 60 m", false), Got());
+        Assert.True(seen[2] == (165f, "BACK UP 65 m", false), Got());
+        Assert.True(seen[3] == (168f, "BACK UP 70 m", false), Got());
+        Assert.True(seen[4].drivesOn && seen[4].turn != HudGuidance.TurnAround && !seen[4].turn.StartsWith(HudGuidance.BackUp), Got());
+        Assert.True(seen[5].drivesOn && seen[6].drivesOn, Got());
+        Assert.True(seen[7] == (159f, "BACK UP 60 m", false), Got());
+        Assert.True(seen[9] == (120f, "BACK UP 20 m", false), Got());
+        Assert.Equal(HudGuidance.StopAtCustomer, rig.Hud.Label("GamePlay/Guidance/target").text);
+        Assert.True(seen[10] == (104f, "BACK UP 5 m", false), Got());
+        Assert.True(seen[11] == (101f, "", false), Got());
     }
 
     [Fact]
@@ -183,6 +264,8 @@ public class RouteGuidanceTests
         Assert.Equal("TURN RIGHT IN 10 m", HudGuidance.TurnText(1, 11f));
         Assert.Equal(HudGuidance.TurnRightNow, HudGuidance.TurnText(1, 6f));
         Assert.Equal(HudGuidance.TurnLeftNow, HudGuidance.TurnText(-1, 0f));
+        Assert.Equal("BACK UP 35 m", HudGuidance.BackUpText(34f));
+        Assert.Same(HudGuidance.BackUpText(35f), HudGuidance.BackUpText(36f));
         Assert.Same(HudGuidance.TurnText(1, 120f), HudGuidance.TurnText(1, 121f));
         Assert.Equal("TURN RIGHT IN 5000 m", HudGuidance.TurnText(1, 5000f));
     }
