@@ -37,9 +37,10 @@ public sealed class RoadRoute
     /// <summary>The taxi's way along its street changes when it faces the other way by more than this (cosine
     /// of the angle to the street): a wiggle across the street does not flip the route.</summary>
     public const float FacingTurn = 0.2f;
-    /// <summary>A taxi whose foot is this close (metres) to the junction behind it is in that junction and can
-    /// turn into a cross street there.</summary>
-    public const float InJunction = 4f;
+    /// <summary>A taxi whose foot is this close (metres) to the junction behind it is at its middle and can turn
+    /// into a cross street there (the marker takes no direction from a shorter piece of route). A taxi a few
+    /// metres further has rolled through it: turning back into it is turning round.</summary>
+    public const float InJunction = MinPiece;
 
     /// <summary>How many points the route has (0: no route).</summary>
     public int count { get; private set; }
@@ -140,14 +141,16 @@ public sealed class RoadRoute
         _points[count - 1] = to;
     }
 
-    /// <summary>The taxi's way along its street from its heading, kept until it faces the other way clearly.</summary>
+    /// <summary>The taxi's way along its street from its heading, kept until it faces the other way clearly; none
+    /// while it faces across the street.</summary>
     int Facing(Vector3 forward)
     {
         float fx = forward.X, fz = forward.Z, fl = MathF.Sqrt(fx * fx + fz * fz);
         if (fl < 1e-4f) return _facing;
         Vector3 d = _graph!.DirectionOf(_fromStreet);
         float along = (fx * d.X + fz * d.Z) / fl;
-        if (_facing == 0) return along >= 0f ? 1 : -1;
+        // Across the street (turning in a junction into it, say) the taxi has no way along it yet.
+        if (_facing == 0) return along > FacingTurn ? 1 : along < -FacingTurn ? -1 : 0;
         if (_facing > 0 && along < -FacingTurn) return -1;
         if (_facing < 0 && along > FacingTurn) return 1;
         return _facing;

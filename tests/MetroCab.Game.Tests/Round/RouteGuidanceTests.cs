@@ -65,7 +65,7 @@ public class RouteGuidanceTests
         public void Dispose() => Hud.Dispose();
     }
 
-    static readonly Vector3 EastOnElm = new(160f, 0f, 177f), WestOnElm = new(30f, 0f, 177f);
+    static readonly Vector3 EastOnElm = new(160f, 0f, 177f), WestOnElm = new(30f, 0f, 177f), UpTheStreet = new(97f, 0f, 240f);
 
     public static TheoryData<string, Vector3, float, Vector3, float, string, string> Trips => new()
     {
@@ -81,6 +81,11 @@ public class RouteGuidanceTests
         { "behind, drives on", new Vector3(93f, 0f, 135f), 180f, EastOnElm, 0f, "TURN LEFT IN 40 m", "215 m" },
         // 150 m on, up Harbour Street past Elm Street: on to Ash Street (z = 250), right, and back down Mill Street.
         { "far behind, drives on", new Vector3(97f, 0f, 200f), 0f, new Vector3(140f, 0f, 177f), 0f, "TURN RIGHT IN 50 m", "240 m" },
+        // Rolled 3 m through Elm Street's junction: turning back into it is turning round, so on as well.
+        { "rolled through, drives on", new Vector3(97f, 0f, 178f), 0f, new Vector3(140f, 0f, 177f), 0f, "TURN RIGHT IN 70 m", "260 m" },
+        // In the middle of that junction facing north, across Elm Street (its nearest street): no way along it
+        // to keep to, so the shortest way, straight on up Harbour Street (its centre line 2 m to the left).
+        { "across its street in a junction", new Vector3(97f, 0f, 175f), 0f, UpTheStreet, -5f, "", "65 m" },
         // 30 m behind on the taxi's own street: backed up to, the arrow pointing back.
         { "just behind, backs up", new Vector3(97f, 0f, 135f), 0f, new Vector3(99f, 0f, 105f), 180f, "BACK UP 30 m", "30 m" },
         // 6 m past Oak Street and the customer straight on beyond it, behind: round the block would be 308 m
