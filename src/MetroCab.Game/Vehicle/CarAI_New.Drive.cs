@@ -34,7 +34,7 @@ public sealed partial class CarAI_New
     public const float ReverseHoldDelay = 0.4f;
     /// <summary>The same when Down was already held while the taxi braked to the stop: long enough that a
     /// driver stopping on the brake stays stopped, yet holding on still backs up in the end.</summary>
-    public const float ReverseAfterBrakingDelay = 1.5f;
+    public const float ReverseAfterBrakingDelay = 1.0f;
     /// <summary>Below this (mph) the taxi counts as standing for the reverse hold.</summary>
     public const float StandstillMph = 0.5f;
     /// <summary>Down brakes and holds the taxi at the stop instead of backing it off, until it has been held
