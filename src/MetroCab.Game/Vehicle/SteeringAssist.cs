@@ -103,12 +103,15 @@ public static class SteeringAssist
         if (m.cornering)
         {
             float left = Turned(h, m.cornerTo);
-            if (MathF.Abs(left) > 90f) m.cornering = false; // spun or knocked round: no longer this corner
+            if (onRoad == null || MathF.Abs(left) > 90f) m.cornering = false; // the city gone, or spun round
             else if (MathF.Abs(left) < CornerDone && MathF.Abs(yawRate) < CornerSettled) m.cornering = false;
+            else if (CrossStreetAhead(position, forward, m.cornerTo, TurnInAhead))
+                return Math.Clamp(left * CornerGain - yawRate * CornerDamping, -CornerMost, CornerMost);
             // Let go short of the junction: hold the heading until the taxi is nearly there, so that turning in
             // does not cut across the corner's kerb.
-            else if (!CrossStreetAhead(position, forward, m.cornerTo, TurnInAhead)) return Math.Clamp(-yawRate * CornerDamping, -CornerMost, CornerMost);
-            else return Math.Clamp(left * CornerGain - yawRate * CornerDamping, -CornerMost, CornerMost);
+            else if (CrossStreetAhead(position, forward, m.cornerTo, LookAhead.Length))
+                return Math.Clamp(-yawRate * CornerDamping, -CornerMost, CornerMost);
+            else m.cornering = false; // the cross street is no longer ahead
         }
         return Steer(forward, forwardSpeed, headingRate);
     }
@@ -118,7 +121,9 @@ public static class SteeringAssist
     static bool CrossStreetAhead(Vector3 position, Vector3 forward, float to, int aheadPoints)
     {
         var road = onRoad!;
-        Vector3 ahead = Vector3.Normalize(forward with { Y = 0f });
+        Vector3 flat = forward with { Y = 0f };
+        if (flat.LengthSquared() < 1e-4f) return false; // nose up or down: no heading on the ground
+        Vector3 ahead = Vector3.Normalize(flat);
         float r = to * (MathF.PI / 180f);
         var along = new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
         for (int i = 0; i < aheadPoints; i++)

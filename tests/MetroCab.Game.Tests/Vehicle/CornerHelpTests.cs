@@ -102,6 +102,8 @@ public sealed class CornerHelpTests : IDisposable
     [InlineData(Tilt, true, 20f, 12f)]
     [InlineData(Tilt, false, 20f, 12f)]
     [InlineData(Buttons, true, 12f, 6f)]
+    [InlineData(Buttons, false, 12f, 8f)]
+    [InlineData(Buttons, true, 20f, 12f)]
     [InlineData(Buttons, false, 20f, 14f)]
     public void A_half_second_turn_let_go_at_a_junction_ends_along_the_cross_street(int mode, bool right, float mph, float before)
     {
@@ -201,5 +203,35 @@ public sealed class CornerHelpTests : IDisposable
             Assert.False(m.cornering);
             Assert.Equal(SteeringAssist.Steer(Facing(h), 8f, 0f), steer);
         }
+    }
+
+    [Fact]
+    public void Finishing_corners_on_the_real_city_allocates_nothing()
+    {
+        var city = CityLayout.Generate();
+        SteeringAssist.onRoad = city.IsOnRoad;
+        try
+        {
+            var at = new Vector3(HarbourKerbLane, 0f, ElmStreet - 4f);
+            var m = new SteeringAssist.Memory();
+            int cornering = 0;
+            void Frames(int n)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    // Let go at 30° right, round to 80°, then the key again.
+                    float h = 30f + i % 50;
+                    SteeringAssist.Steer(ref m, at, Facing(h), 8f, 0f, 20f, i % 50 == 49);
+                    if (m.cornering) cornering++;
+                }
+            }
+            SteeringAssist.Steer(ref m, at, Facing(0f), 8f, 0f, 0f, true);
+            Frames(100);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(1000);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(cornering > 500, $"a corner was being finished on only {cornering} of 1100 frames");
+        }
+        finally { SteeringAssist.onRoad = null; }
     }
 }
