@@ -38,6 +38,8 @@ public static class SteeringAssist
     public const float CornerFrom = 20f;
     /// <summary>Seconds of the turning rate at the let-go counted toward the heading turned.</summary>
     public const float CornerLead = 0.3f;
+    /// <summary>Forward speed, m/s, down to which a corner begun is carried on (a driver coasting round it slows).</summary>
+    public const float CornerKeepSpeed = 1f;
     /// <summary>Within this many degrees of a street direction the taxi counts as lined up with it.</summary>
     public const float LinedUp = 8f;
     /// <summary>The corner is done within this many degrees of the new street, turning slower than
@@ -53,7 +55,7 @@ public static class SteeringAssist
     static readonly float[] AlongCross = { 5f, 10f, 15f, 20f };
     /// <summary>How many of the <see cref="LookAhead"/> points count as being at the junction, where the turn in
     /// starts.</summary>
-    const int TurnInAhead = 2;
+    const int TurnInAhead = 1;
 
     /// <summary>What the help remembers of one car between frames.</summary>
     public struct Memory
@@ -84,7 +86,7 @@ public static class SteeringAssist
         }
         bool letGo = m.keyWasHeld && !keyHeld;
         m.keyWasHeld = keyHeld;
-        if (keyHeld || !enabled || suspended || forwardSpeed < FromSpeed)
+        if (keyHeld || !enabled || suspended || forwardSpeed < (m.cornering ? CornerKeepSpeed : FromSpeed))
         {
             m.cornering = false;
             return 0f;

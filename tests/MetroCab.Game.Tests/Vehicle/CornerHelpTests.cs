@@ -161,7 +161,8 @@ public sealed class CornerHelpTests : IDisposable
     [Theory]
     // where the key is let go (x, z), heading then, expected: finishing a corner, and the sign of the steering
     [InlineData(2f, -3f, 30f, true, 1)]     // in the junction, turned right: on round to the east
-    [InlineData(-2f, -6f, -35f, true, -1)]  // left, a little short of it
+    [InlineData(-2f, -3f, -35f, true, -1)]  // and left
+    [InlineData(-2f, -7f, -35f, true, 0)]   // a little short of it: the heading held until there
     [InlineData(2f, -60f, 30f, false, 0)]   // mid-block: left as the key made it
     [InlineData(2f, -3f, 12f, false, -1)]   // a lane change's heading at a junction: back onto the street
     [InlineData(2f, -3f, 85f, false, 1)]    // nearly along the cross street: the lane help lines it up
@@ -173,7 +174,7 @@ public sealed class CornerHelpTests : IDisposable
             var m = LetGoAt(new Vector3(x, 0f, z), heading, out float steer);
             Assert.Equal(corner, m.cornering);
             Assert.Equal(sign, MathF.Sign(steer));
-            if (corner) Assert.True(MathF.Abs(steer) > SteeringAssist.Most, $"a corner asks {steer:F2}, no more than a lane change");
+            if (corner && sign != 0) Assert.True(MathF.Abs(steer) > SteeringAssist.Most, $"a corner asks {steer:F2}, no more than a lane change");
         }
         finally { SteeringAssist.onRoad = null; }
     }
@@ -193,6 +194,10 @@ public sealed class CornerHelpTests : IDisposable
             // Let go again, still in the junction: the corner is finished from there.
             Assert.True(SteeringAssist.Steer(ref m, at, Facing(60f), 8f, 0f, 30f, false) > 0f);
             Assert.True(m.cornering);
+            // Coasting round it the taxi slows below the lane help's speed: the corner is carried on, to a crawl.
+            Assert.True(SteeringAssist.Steer(ref m, at, Facing(65f), SteeringAssist.FromSpeed - 1f, 0f, 20f, false) > 0f);
+            Assert.Equal(0f, SteeringAssist.Steer(ref m, at, Facing(70f), SteeringAssist.CornerKeepSpeed - 0.5f, 0f, 20f, false));
+            Assert.False(m.cornering);
         }
         finally { SteeringAssist.onRoad = null; }
 
