@@ -39,6 +39,7 @@ public sealed partial class Controller_GUIController
             if (back || confirm) ShowKeyHelp(false);
             return;
         }
+        _helpPaused = false;
 
         switch (State)
         {
@@ -160,11 +161,27 @@ public sealed partial class Controller_GUIController
 
     // Key help -------------------------------------------------------------------------------------------------
 
+    /// <summary>The help was opened from driving, which it paused: closing it drives on.</summary>
+    bool _helpPaused;
+
+    /// <summary>Shows or hides the key help. Opened while driving it holds the round (the clock must not run while
+    /// the player reads), with the pause menu out of the way; closed, the round drives on.</summary>
     public void ShowKeyHelp(bool on)
     {
         if (keyHelp == null) return;
+        if (on && State == Controller_StaticValues.GAME_PLAY)
+        {
+            Clicked_Pause();
+            Show(menu_GamePause, false);
+            _helpPaused = true;
+        }
         if (on) RefreshKeyHelp();
         keyHelp.SetActive(on);
+        if (!on && _helpPaused)
+        {
+            _helpPaused = false;
+            if (State == Controller_StaticValues.GAME_PAUSE) Clicked_Resume();
+        }
     }
 
     public void Clicked_CloseKeyHelp() => ShowKeyHelp(false);

@@ -123,27 +123,39 @@ public class ScreenKeysTests
     }
 
     [Fact]
-    public void F1_shows_the_keys_as_bound_and_Escape_closes_the_help_without_pausing()
+    public void F1_shows_the_keys_as_bound_and_holds_the_round_until_the_help_closes()
     {
         try
         {
             using var rig = PlayKeys(new[] { "F1" }, before: () => KeyBindings.Bind(DriveAction.HandBrake, 1, KeyCode.B));
             Assert.True(rig.Shown("KeyHelp"));
             Assert.Contains("Hand brake:  Space / B", rig.Label("KeyHelp/Card/Text").text);
-            Assert.Equal(S.GAME_PLAY, HudRig.State);
-            // The minimap draws over the widgets: it steps aside so it never covers the help.
+            // The clock stands while the player reads, and the pause menu keeps out of the way.
+            Assert.Equal(S.GAME_PAUSE, HudRig.State);
+            Assert.False(rig.Shown("GamePause"));
             Assert.Equal(0, MapDraws());
         }
         finally { KeyBindings.ResetDefaults(); }
 
-        using (var rig = PlayKeys(new[] { "F1", "Escape" }))
-        {
-            Assert.False(rig.Shown("KeyHelp"));
-            Assert.Equal(S.GAME_PLAY, HudRig.State);
-            Assert.True(MapDraws() > 0);
-        }
+        // Escape, Enter or F1 again closes it and the round drives on; Escape then pauses as ever.
+        foreach (var close in new[] { "Escape", "Return", "F1" })
+            using (var rig = PlayKeys(new[] { "F1", close }))
+            {
+                Assert.False(rig.Shown("KeyHelp"));
+                Assert.Equal(S.GAME_PLAY, HudRig.State);
+                Assert.True(rig.Shown("GamePlay"));
+                Assert.True(MapDraws() > 0);
+            }
         using (var rig = PlayKeys(new[] { "F1", "F1", "Escape" }))
             Assert.Equal(S.GAME_PAUSE, HudRig.State);
+
+        // Opened from the pause menu it closes back to it.
+        using (var rig = PlayKeys(new[] { "Escape", "F1", "Escape" }))
+        {
+            Assert.False(rig.Shown("KeyHelp"));
+            Assert.Equal(S.GAME_PAUSE, HudRig.State);
+            Assert.True(rig.Shown("GamePause"));
+        }
     }
 
     static int MapDraws()
