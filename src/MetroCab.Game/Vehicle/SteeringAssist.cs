@@ -12,7 +12,12 @@ namespace MetroCab.Game;
 /// Corners: a turn let go at a junction after <see cref="CornerFrom"/> degrees or more away from the street the taxi
 /// was lined up with, where the carriageway carries on along the next street direction that way, is finished onto
 /// that direction. Where no cross street is there (mid-block) the heading is left as the key made it. The help
-/// reads the road only through <see cref="onRoad"/>, which the round scene sets while its city stands.</summary>
+/// reads the road only through <see cref="onRoad"/>, which the round scene sets while its city stands.
+///
+/// Backing off: a taxi that ended nose-first at a kerb or a wall well off its street's direction and backs away with
+/// no steering key held swings its nose, as it backs, toward the way it was turning: onto the cross street at a
+/// junction, round toward the street's other direction when it was turning round mid-street, or else back onto the
+/// street it came along. Driving forward again finishes the turn as a corner.</summary>
 public static class SteeringAssist
 {
     /// <summary>On by default; the settings keep the player's choice.</summary>
@@ -67,7 +72,23 @@ public static class SteeringAssist
         public bool cornering;
         public float cornerTo;
         public bool keyWasHeld;
+        /// <summary>Backing off: 0 not, 1 swinging the nose toward <see cref="backTo"/>, 2 swung far enough and
+        /// waiting to drive on (forward, the turn is finished as a corner).</summary>
+        public int backing;
+        public float backTo;
+        /// <summary>Where backing off began (it swings the nose over a few metres only), and whether the corner being
+        /// finished follows a back-off (its street is known to run on, wherever across it the taxi now is).</summary>
+        public Vector3 backFrom;
+        public bool afterBack;
     }
+
+    /// <summary>Reverse speed, m/s, from which backing off swings the nose.</summary>
+    public const float BackFrom = 0.5f;
+    /// <summary>Degrees still to turn at which backing off stops swinging, and the metres of backing after which it
+    /// stops in any case, before the tail reaches the street's far side (driving on finishes the turn).</summary>
+    public const float BackEnough = 15f, BackMost = 6f;
+    /// <summary>Steering per degree still to turn while backing off.</summary>
+    public const float BackGain = 1f / 30f;
 
     /// <summary>The help for one car this frame: keeps its memory of the street it ran along, finishes a corner let
     /// go at a junction and otherwise eases a small heading back onto the street (see the other overload). A held
@@ -79,16 +100,28 @@ public static class SteeringAssist
     {
         float h = Heading(forward);
         float off = OffStreet(forward);
-        if (!m.known || MathF.Abs(off) <= LinedUp)
+        // The street it runs along: lined up with a grid direction in which the carriageway runs on (a taxi square
+        // to a shop front is lined up with nothing).
+        if (!m.known || (MathF.Abs(off) <= LinedUp && (onRoad == null || CrossStreetAhead(position, forward, Turned(0f, h + off), 1))))
         {
             m.street = Turned(0f, h + off);
             m.known = true;
         }
         bool letGo = m.keyWasHeld && !keyHeld;
         m.keyWasHeld = keyHeld;
+        if (keyHeld || !enabled || suspended) m.backing = 0;
+        else if (onRoad != null && forwardSpeed <= -BackFrom) return BackOff(ref m, position, forward, h);
+        else if (m.backing != 0 && forwardSpeed >= CornerKeepSpeed)
+        {
+            // Driving on after backing off: the rest of the turn is a corner.
+            m.cornering = true;
+            m.cornerTo = m.backTo;
+            m.afterBack = true;
+            m.backing = 0;
+        }
         if (keyHeld || !enabled || suspended || forwardSpeed < (m.cornering ? CornerKeepSpeed : FromSpeed))
         {
-            m.cornering = false;
+            m.cornering = m.afterBack = false;
             return 0f;
         }
         if (letGo && onRoad != null)
@@ -99,7 +132,7 @@ public static class SteeringAssist
             if (MathF.Abs(turned) >= CornerFrom && MathF.Abs(turned) < 90f - LinedUp)
             {
                 float to = Turned(0f, m.street + MathF.Sign(turned) * 90f);
-                if (CrossStreetAhead(position, forward, to, LookAhead.Length)) { m.cornering = true; m.cornerTo = to; }
+                if (CrossStreetAhead(position, forward, to, LookAhead.Length)) { m.cornering = true; m.cornerTo = to; m.afterBack = false; }
             }
         }
         if (m.cornering)
@@ -107,7 +140,7 @@ public static class SteeringAssist
             float left = Turned(h, m.cornerTo);
             if (onRoad == null || MathF.Abs(left) > 90f) m.cornering = false; // the city gone, or spun round
             else if (MathF.Abs(left) < CornerDone && MathF.Abs(yawRate) < CornerSettled) m.cornering = false;
-            else if (CrossStreetAhead(position, forward, m.cornerTo, TurnInAhead))
+            else if (m.afterBack || CrossStreetAhead(position, forward, m.cornerTo, TurnInAhead))
                 return Math.Clamp(left * CornerGain - yawRate * CornerDamping, -CornerMost, CornerMost);
             // Let go short of the junction: hold the heading until the taxi is nearly there, so that turning in
             // does not cut across the corner's kerb.
@@ -116,6 +149,42 @@ public static class SteeringAssist
             else m.cornering = false; // the cross street is no longer ahead
         }
         return Steer(forward, forwardSpeed, headingRate);
+    }
+
+    /// <summary>The steering while backing with no key held: picks, once, the street direction to swing the nose
+    /// toward (none when the taxi is lined up with its street), then steers the backing taxi round toward it until it
+    /// is within <see cref="BackEnough"/>. Backing, steering one way swings the nose the other way.</summary>
+    static float BackOff(ref Memory m, Vector3 position, Vector3 forward, float h)
+    {
+        m.cornering = false;
+        if (m.backing == 0 && !ChooseBackTo(ref m, position, forward, h)) return 0f;
+        if (m.backing == 2) return 0f;
+        float left = Turned(h, m.backTo);
+        float dx = position.X - m.backFrom.X, dz = position.Z - m.backFrom.Z;
+        if (MathF.Abs(left) <= BackEnough || dx * dx + dz * dz > BackMost * BackMost) { m.backing = 2; return 0f; }
+        return Math.Clamp(-left * BackGain, -1f, 1f);
+    }
+
+    /// <summary>Where backing off should swing the nose: the way the taxi was turning from its street, onto the
+    /// cross street when the carriageway runs on that way, round toward the street's other direction when it had
+    /// turned half round, else back along its street. Looked at from just behind the taxi, which stands nose-first
+    /// at the kerb.</summary>
+    static bool ChooseBackTo(ref Memory m, Vector3 position, Vector3 forward, float h)
+    {
+        float turned = Turned(m.street, h);
+        if (!m.known || MathF.Abs(turned) < CornerFrom) return false;
+        Vector3 flat = forward with { Y = 0f };
+        if (flat.LengthSquared() < 1e-4f) return false;
+        Vector3 behind = position - Vector3.Normalize(flat) * 3f;
+        float sense = MathF.Sign(turned);
+        float cross = Turned(0f, m.street + sense * 90f), round = Turned(0f, m.street + sense * 180f);
+        if (CrossStreetAhead(behind, forward, cross, 1)) m.backTo = cross;
+        else if (MathF.Abs(turned) >= 45f && CrossStreetAhead(behind, forward, round, 1)) m.backTo = round;
+        else if (CrossStreetAhead(behind, forward, m.street, 1)) m.backTo = m.street;
+        else return false;
+        m.backing = 1;
+        m.backFrom = position;
+        return true;
     }
 
     /// <summary>True when, from the taxi or a little ahead of it, the carriageway runs on along the heading
