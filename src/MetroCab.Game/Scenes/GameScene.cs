@@ -28,6 +28,7 @@ public static class GameScene
         RoundProps.Register();
 
         var city = BuildCity();
+        SteeringHelpRoads.Lend(city); // corners the steering help may finish
         var objects = new GameSceneObjects(city);
         Current = objects;
 

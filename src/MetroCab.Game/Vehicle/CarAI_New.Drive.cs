@@ -126,8 +126,9 @@ public sealed partial class CarAI_New
 
     float _assistHeading;
     bool _assistHeadingKnown;
+    SteeringAssist.Memory _assist;
 
-    /// <summary>With no steering asked for, the street-grid help may steer a little (see SteeringAssist).</summary>
+    /// <summary>With no steering asked for, the street-grid help may steer (see SteeringAssist).</summary>
     void Assist(float dt)
     {
         float h = SteeringAssist.Heading(transform.forward);
@@ -138,9 +139,9 @@ public sealed partial class CarAI_New
         bool steering = Controller_StaticValues.currentControl == 2
             ? Controller_StaticValues.isPressed
             : Input.acceleration.X != 0f;
-        if (steering) return;
         float forwardSpeed = Vector3.Dot(vehicleRigidbody.velocity, transform.forward);
-        float help = SteeringAssist.Steer(transform.forward, forwardSpeed, rate);
+        float yaw = vehicleRigidbody.angularVelocity.Y * Mathf.Rad2Deg;
+        float help = SteeringAssist.Steer(ref _assist, transform.position, transform.forward, forwardSpeed, rate, yaw, steering);
         if (help != 0f) horizontalInput = help;
     }
 

@@ -23,6 +23,8 @@ namespace MetroCab.Game;
 /// of the ground under it.
 /// The wall test runs from the eye point to the wanted point on the layers the scene asks for; on a hit the
 /// camera comes in at once to <see cref="WallClearance"/> in front of it, and eases back out when the way is
+/// clear again. Something low behind the taxi (a car waiting there, a hedge) is looked over instead: when the view
+/// from <see cref="LiftOver"/> higher is clear the camera rises to it at once, and settles back once the low view is
 /// clear again.</summary>
 public sealed class CarCamera : Behaviour
 {
@@ -49,6 +51,9 @@ public sealed class CarCamera : Behaviour
     const float MinDistance = 1.5f;
     /// <summary>How fast the camera eases back out once the way is clear, metres a second.</summary>
     const float EaseOutSpeed = 6f;
+    /// <summary>How much higher the camera goes to look over something low behind the taxi, metres, and how fast it
+    /// settles back down once the way is clear, metres a second.</summary>
+    public const float LiftOver = 2.8f, LiftSettleSpeed = 1.5f;
     /// <summary>How fast the trailing direction may swing round, degrees a second.</summary>
     public const float SwingSpeed = 240f;
     /// <summary>How late the view turns with the taxi in a steady turn, seconds (twice each lag's time constant).</summary>
@@ -96,6 +101,7 @@ public sealed class CarCamera : Behaviour
     bool _reverseView;
     /// <summary>Distance from the eye point to the camera along the chase line (NaN until first placed).</summary>
     float _reach = float.NaN;
+    float _lift;
 
     internal Vector3 CurrentVelocity => currentVelocity;
     internal int RaycastLayers => raycastLayers;
@@ -170,6 +176,7 @@ public sealed class CarCamera : Behaviour
             _eyeY = _eyeLead = eyeY;
             _yaw = _yawLead = YawOf(_lastDirection);
             _reach = float.NaN;
+            _lift = 0f;
         }
         _lastTarget = taxi;
         float k = 1f - MathF.Exp(-dt * 2f / YawLagSeconds);
@@ -197,6 +204,18 @@ public sealed class CarCamera : Behaviour
         {
             transform.position = wanted;
             return;
+        }
+        // Over something low behind the taxi rather than in against its tail.
+        if (Blocked(eye, wanted))
+        {
+            if (_lift < LiftOver && !Blocked(eye, wanted + Vec.up * LiftOver)) _lift = LiftOver;
+        }
+        else if (_lift > 0f) _lift = MathF.Max(0f, _lift - LiftSettleSpeed * dt);
+        if (_lift > 0f)
+        {
+            wanted += Vec.up * _lift;
+            toWanted = wanted - eye;
+            full = toWanted.Length();
         }
         Vector3 dir = toWanted / full;
         float reach = full;
@@ -240,6 +259,14 @@ public sealed class CarCamera : Behaviour
             return true;
         }
         return false;
+    }
+
+    /// <summary>True when the wall test finds something between the eye point and a camera place.</summary>
+    bool Blocked(Vector3 eye, Vector3 place)
+    {
+        Vector3 d = place - eye;
+        float len = d.Length();
+        return len > 1e-4f && Physics.Raycast(eye, d / len, out _, len + WallClearance, raycastLayers, QueryTriggerInteraction.Ignore, _body);
     }
 
     static float YawOf(Vector3 d) => Mathf.Repeat(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, 360f);

@@ -381,6 +381,42 @@ public class CameraFollowTests
         Near(new Vector3(0f, 1.5f, -9f), c.Script.transform.position, 1e-3f);
     }
 
+    /// <summary>A car waiting close behind the taxi: the camera rises to look over it instead of coming in against
+    /// the taxi's tail (where the tail fills the screen), and settles back once the car has gone. A wall too tall to
+    /// look over still brings it in.</summary>
+    [Theory]
+    [InlineData(1.6f, true)]   // a car's height
+    [InlineData(6f, false)]    // a building's
+    public void Something_low_behind_the_taxi_is_looked_over(float height, bool over)
+    {
+        var c = new Chase(ignoreLayers: 1 << 8);
+        GameFixture.Frames(3);
+        var car = new GameObject("WaitingCar");
+        car.transform.position = new Vector3(0f, height / 2f, -5f);
+        car.AddComponent<BoxCollider>().size = new Vector3(1.8f, height, 4f);
+        GameFixture.Frames(1);
+        // At once up over it (or in against the wall), never in against the taxi's tail on the way.
+        if (over)
+        {
+            Assert.True(c.Script.transform.position.Z < -8f, $"came in to {c.Script.transform.position.Z}");
+            Assert.True(c.Script.transform.position.Y > 1.5f + CarCamera.LiftOver * 0.9f, "not up at once");
+        }
+        GameFixture.Frames(20);
+        var at = c.Script.transform.position;
+        if (over)
+        {
+            Near(new Vector3(0f, 1.5f + CarCamera.LiftOver, -9f), at, 1e-3f);
+            LooksAt(new Vector3(0f, 1.5f, 0f), c.Script.transform);
+        }
+        else Near(new Vector3(0f, 1.5f, -3f + CarCamera.WallClearance), at, 1e-3f);
+
+        EngineObject.Destroy(car);
+        GameFixture.Frames(5);
+        if (over) Assert.True(c.Script.transform.position.Y > 1.5f + CarCamera.LiftOver * 0.5f, "dropped at once");
+        GameFixture.Frames(150);
+        Near(new Vector3(0f, 1.5f, -9f), c.Script.transform.position, 1e-3f);
+    }
+
     [Fact]
     public void Without_a_taxi_the_chase_camera_stays_put()
     {
