@@ -10,6 +10,7 @@ namespace MetroCab.Game;
 /// waiting customer's point and the destination beacon is off. When the round has ended both go out.
 ///
 /// "Nearest" is by road when the city is known (in a street grid a point across a block can be far to drive),
+/// the way the route would take it (a point behind that the route reaches on round the block counts that far),
 /// else as the crow flies. The choice is made a few times a second, and a new point takes over only when it is
 /// clearly nearer than the one shown, so the target does not flip between two points about as far.</summary>
 public sealed class Controller_Guide : Behaviour
@@ -43,6 +44,7 @@ public sealed class Controller_Guide : Behaviour
     public RoadRoute route { get; } = new();
 
     float _sinceChoice = float.MaxValue;
+    Vector3 _forward;
     int _targetStreet = -1;
     bool _chosenAboard;
 
@@ -59,6 +61,7 @@ public sealed class Controller_Guide : Behaviour
         Vector3 from = taxi != null ? taxi.position : Vector3.Zero;
         var graph = city?.graph;
         int fromStreet = graph != null ? graph.Nearest(from, out _) : -1;
+        _forward = taxi != null ? taxi.forward : Vector3.Zero;
         bool aboard = Controller_StaticValues.currentCustomerCount > 0;
 
         _sinceChoice += Time.deltaTime;
@@ -85,9 +88,8 @@ public sealed class Controller_Guide : Behaviour
     {
         if (graph == null || target == null || fromStreet < 0 || _targetStreet < 0) { route.Clear(); return; }
         // The taxi's heading tells which junction is ahead: the route does not ask it to turn round in the street.
-        Vector3 forward = taxi != null ? taxi.forward : Vector3.Zero;
-        if (chose || route.fromStreet != fromStreet) route.Build(graph, from, fromStreet, forward, target.position, _targetStreet);
-        else route.Follow(from, forward, target.position);
+        if (chose || route.fromStreet != fromStreet) route.Build(graph, from, fromStreet, _forward, target.position, _targetStreet);
+        else route.Follow(from, _forward, target.position);
     }
 
     void Choose(Vector3 from, int fromStreet, bool aboard, bool keepable)
@@ -145,8 +147,9 @@ public sealed class Controller_Guide : Behaviour
         float dx = to.X - from.X, dz = to.Z - from.Z;
         float straight = MathF.Sqrt(dx * dx + dz * dz);
         // The road measure runs along the streets' centre lines, so a point across the road from the taxi reads
-        // 0 m by road; it is never shown nearer than it is.
-        if (graph != null && fromStreet >= 0 && toStreet >= 0) return MathF.Max(straight, graph.Distance(from, fromStreet, to, toStreet));
+        // 0 m by road; it is never shown nearer than it is. It is the route's: a point behind that the route
+        // reaches on round the block counts that far.
+        if (graph != null && fromStreet >= 0 && toStreet >= 0) return MathF.Max(straight, route.Measure(graph, from, fromStreet, _forward, to, toStreet));
         return straight;
     }
 

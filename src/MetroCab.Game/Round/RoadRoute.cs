@@ -95,14 +95,7 @@ public sealed class RoadRoute
     internal void Build(RoadGraph graph, Vector3 from, int fromStreet, Vector3 forward, Vector3 to, int toStreet)
     {
         bool sameGraph = ReferenceEquals(graph, _graph);
-        if (!sameGraph || _points.Length < graph.NodeCount + 4)
-        {
-            _graph = graph;
-            _points = new Vector3[graph.NodeCount + 4];
-            _onward = new float[graph.NodeCount];
-            _onwardPrev = new int[graph.NodeCount];
-            _onwardStreet = -1;
-        }
+        Prepare(graph);
         from = Flat(from);
         to = Flat(to);
         // Another street or another target: the choice starts afresh.
@@ -110,8 +103,35 @@ public sealed class RoadRoute
         if (!sameGraph || fromStreet != _fromStreet || toStreet != _toStreet) _way = Way.Shortest;
         _fromStreet = fromStreet;
         _toStreet = toStreet;
-        _facing = Facing(forward);
-        Make(from, to, Choose(from, to));
+        _facing = Facing(fromStreet, _facing, forward);
+        Make(from, to, Choose(fromStreet, _facing, from, to, toStreet, _way, out _));
+    }
+
+    /// <summary>How far a point is by the way a route to it would take from the taxi at <paramref name="from"/>
+    /// facing <paramref name="forward"/> (metres along the centre lines; infinity when it cannot be reached): the
+    /// guide measures its candidates so, and the route leaves as it is.</summary>
+    internal float Measure(RoadGraph graph, Vector3 from, int fromStreet, Vector3 forward, Vector3 to, int toStreet)
+    {
+        bool sameGraph = ReferenceEquals(graph, _graph);
+        Prepare(graph);
+        from = Flat(from);
+        to = Flat(to);
+        bool sameStreet = sameGraph && fromStreet == _fromStreet;
+        int facing = Facing(fromStreet, sameStreet ? _facing : 0, forward);
+        Choose(fromStreet, facing, from, to, toStreet, sameStreet && toStreet == _toStreet ? _way : Way.Shortest, out float length);
+        return length;
+    }
+
+    void Prepare(RoadGraph graph)
+    {
+        if (ReferenceEquals(graph, _graph) && _points.Length >= graph.NodeCount + 4) return;
+        _graph = graph;
+        _points = new Vector3[graph.NodeCount + 4];
+        _onward = new float[graph.NodeCount];
+        _onwardPrev = new int[graph.NodeCount];
+        _onwardStreet = -1;
+        _fromStreet = _toStreet = -1;
+        count = 0;
     }
 
     void Make(Vector3 from, Vector3 to, Way way)
@@ -121,7 +141,7 @@ public sealed class RoadRoute
         int n = 0;
         if (way == Way.Ahead)
         {
-            Onward();
+            Onward(_fromStreet, _facing);
             n = graph.AheadRoute(from, _fromStreet, _facing > 0, to, _toStreet, _onward, _onwardPrev, _points.AsSpan(1, _points.Length - 2));
             if (n > 0)
             {
@@ -141,54 +161,57 @@ public sealed class RoadRoute
         _points[count - 1] = to;
     }
 
-    /// <summary>The taxi's way along its street from its heading, kept until it faces the other way clearly; none
-    /// while it faces across the street.</summary>
-    int Facing(Vector3 forward)
+    /// <summary>The taxi's way along a street from its heading (+1 the street's own direction, -1 against it),
+    /// the previous one kept until it faces the other way clearly; none while it faces across the street.</summary>
+    int Facing(int street, int previous, Vector3 forward)
     {
         float fx = forward.X, fz = forward.Z, fl = MathF.Sqrt(fx * fx + fz * fz);
-        if (fl < 1e-4f) return _facing;
-        Vector3 d = _graph!.DirectionOf(_fromStreet);
+        if (fl < 1e-4f) return previous;
+        Vector3 d = _graph!.DirectionOf(street);
         float along = (fx * d.X + fz * d.Z) / fl;
         // Across the street (turning in a junction into it, say) the taxi has no way along it yet.
-        if (_facing == 0) return along > FacingTurn ? 1 : along < -FacingTurn ? -1 : 0;
-        if (_facing > 0 && along < -FacingTurn) return -1;
-        if (_facing < 0 && along > FacingTurn) return 1;
-        return _facing;
+        if (previous == 0) return along > FacingTurn ? 1 : along < -FacingTurn ? -1 : 0;
+        if (previous > 0 && along < -FacingTurn) return -1;
+        if (previous < 0 && along > FacingTurn) return 1;
+        return previous;
     }
 
-    void Onward()
+    void Onward(int street, int facing)
     {
-        if (_onwardStreet == _fromStreet && _onwardFacing == _facing) return;
-        _graph!.Onward(_fromStreet, _facing > 0, _onward, _onwardPrev);
-        _onwardStreet = _fromStreet;
-        _onwardFacing = _facing;
+        if (_onwardStreet == street && _onwardFacing == facing) return;
+        _graph!.Onward(street, facing > 0, _onward, _onwardPrev);
+        _onwardStreet = street;
+        _onwardFacing = facing;
     }
 
-    Way Choose(Vector3 from, Vector3 to)
+    /// <summary>Which way to take from a taxi on <paramref name="fromStreet"/> facing along it
+    /// (<paramref name="facing"/>) to a point on <paramref name="toStreet"/>, and that way's length by road;
+    /// <paramref name="current"/> is the way taken so far, kept within a margin.</summary>
+    Way Choose(int fromStreet, int facing, Vector3 from, Vector3 to, int toStreet, Way current, out float length)
     {
         var graph = _graph!;
-        if (_facing == 0) return Way.Shortest;
-        bool along = _facing > 0;
-        float ta = graph.Along(from, _fromStreet);
-        float shortest;
-        if (_fromStreet == _toStreet)
+        length = graph.Distance(from, fromStreet, to, toStreet);
+        if (facing == 0) return Way.Shortest;
+        bool along = facing > 0;
+        float ta = graph.Along(from, fromStreet);
+        if (fromStreet == toStreet)
         {
-            float behind = (ta - graph.Along(to, _toStreet)) * _facing;
+            float behind = (ta - graph.Along(to, toStreet)) * facing;
             if (behind <= 0f) return Way.Shortest;
-            if (behind <= (_way == Way.BackUp ? BackUpRelease : BackUpRange)) return Way.BackUp;
-            shortest = behind;
+            if (behind <= (current == Way.BackUp ? BackUpRelease : BackUpRange)) return Way.BackUp;
         }
         else
         {
-            if (!graph.Ends(from, _fromStreet, to, _toStreet, out int exit, out _)) return Way.Shortest;
-            int behindEnd = graph.AheadEnd(_fromStreet, !along);
-            float toBehind = along ? ta : graph.LengthOf(_fromStreet) - ta;
+            if (!graph.Ends(from, fromStreet, to, toStreet, out int exit, out _)) return Way.Shortest;
+            int behindEnd = graph.AheadEnd(fromStreet, !along);
+            float toBehind = along ? ta : graph.LengthOf(fromStreet) - ta;
             if (exit != behindEnd || toBehind <= InJunction) return Way.Shortest;
-            shortest = graph.Distance(from, _fromStreet, to, _toStreet);
         }
-        Onward();
-        float ahead = graph.AheadLength(from, _fromStreet, along, to, _toStreet, _onward, out _);
-        return ahead <= shortest + (_way == Way.Ahead ? DetourRelease : Detour) ? Way.Ahead : Way.Shortest;
+        Onward(fromStreet, facing);
+        float ahead = graph.AheadLength(from, fromStreet, along, to, toStreet, _onward, out _);
+        if (ahead > length + (current == Way.Ahead ? DetourRelease : Detour)) return Way.Shortest;
+        length = ahead;
+        return Way.Ahead;
     }
 
     /// <summary>Moves the ends to where the taxi and the target are now. The junctions are kept while the way
@@ -202,8 +225,8 @@ public sealed class RoadRoute
         if (count < 4 || _graph == null) return;
         from = Flat(from);
         to = Flat(to);
-        _facing = Facing(forward);
-        var way = Choose(from, to);
+        _facing = Facing(_fromStreet, _facing, forward);
+        var way = Choose(_fromStreet, _facing, from, to, _toStreet, _way, out _);
         if (way != _way) { Make(from, to, way); return; }
         if (way != Way.Ahead && (!_graph.Ends(from, _fromStreet, to, _toStreet, out int exit, out int entry) || exit != _exit || entry != _entry))
         {

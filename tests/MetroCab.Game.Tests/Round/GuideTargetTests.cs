@@ -102,8 +102,11 @@ public class GuideTargetTests
     [Fact]
     public void A_near_equal_rival_does_not_take_over_a_clearly_nearer_one_does_and_a_switched_off_target_is_replaced_at_once()
     {
-        // One 105 m up the street, one 105 m down it (z = 30): equal by road from the start.
+        // One 105 m up the street, one 105 m down it (z = 30): equal by road from the start for a taxi facing
+        // across the street (facing along it, the one behind would count the way on round the block).
         using var rig = new Rig(UpTheStreet, new Vector3(97f, 0f, 30f));
+        rig.Hud.Taxi.rotation = Quat.Euler(0f, 90f, 0f);
+        rig.Hud.Taxi.transform.rotation = rig.Hud.Taxi.rotation;
         rig.Settle();
         var first = rig.Guide.target!;
         var other = ReferenceEquals(first, rig.Points[0]) ? rig.Points[1] : rig.Points[0];
@@ -123,6 +126,22 @@ public class GuideTargetTests
         other.gameObject.SetActive(false);
         GameFixture.Frames(1);
         Assert.Same(first, rig.Guide.target);
+    }
+
+    [Theory]
+    // Facing north: the one 75 m behind (z = 60) is 315 m by the way on round the block; the one 105 m up the
+    // street wins. Facing south it is the other way round.
+    [InlineData(0f, 0, "105 m")]
+    [InlineData(180f, 1, "75 m")]
+    public void A_customer_behind_counts_the_way_on_round_the_block_so_one_ahead_can_be_nearer(float heading, int nearest, string shown)
+    {
+        using var rig = new Rig(UpTheStreet, new Vector3(97f, 0f, 60f));
+        rig.Hud.Taxi.rotation = Quat.Euler(0f, heading, 0f);
+        rig.Hud.Taxi.transform.rotation = rig.Hud.Taxi.rotation;
+        rig.Settle();
+        Assert.Same(rig.Points[nearest], rig.Guide.target);
+        Assert.Equal(shown, rig.Shown);
+        Assert.False(rig.Guide.route.drivesOn);
     }
 
     [Fact]
