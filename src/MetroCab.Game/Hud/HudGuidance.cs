@@ -204,7 +204,7 @@ public sealed class HudGuidance : Behaviour
 
         bool show = playing && target != null && taxi != null;
         if (marker != null && marker.activeSelf != show) marker.SetActive(show);
-        if (!show) { _eased = false; return; }
+        if (!show) { _eased = false; SteeringAssist.wayHeading = float.NaN; return; }
 
         // From the taxi, along the view's heading: the chase view and the cockpit read alike.
         Vector3 forward = cam != null ? cam.transform.forward : taxi!.forward;
@@ -226,6 +226,8 @@ public sealed class HudGuidance : Behaviour
         // moves a few metres when the route is worked out again from another street.
         float way = MathF.Atan2(lead.X - from.X, lead.Z - from.Z);
         if (GroundDistance(from, lead) < 1e-4f) way = MathF.Atan2(forward.X, forward.Z);
+        // The steering help backing the taxi off a kerb swings it toward the way on.
+        SteeringAssist.wayHeading = routed ? way * (180f / MathF.PI) : float.NaN;
         if (!_eased) { _way = way; _eased = true; }
         else _way += Wrap(way - _way) * (1f - MathF.Exp(-Time.deltaTime / Easing));
         _way = Wrap(_way);

@@ -21,5 +21,6 @@ public sealed class SteeringHelpRoads : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(SteeringAssist.onRoad, _lent)) SteeringAssist.onRoad = null;
+        SteeringAssist.wayHeading = float.NaN;
     }
 }

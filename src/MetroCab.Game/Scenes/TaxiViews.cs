@@ -28,6 +28,8 @@ internal static class TaxiViews
         // layer, and the city's buildings) and the traffic, so the camera never ends up inside a building or a
         // passing van; the taxi itself is left out.
         chase.ignoreLayers = ~((1 << 0) | (1 << CityBuilder.BuildingLayer) | (1 << TrafficSetup.CarLayer));
+        // A car waiting behind the taxi is looked over rather than filling the screen with the taxi's tail.
+        chase.liftOverLayers = 1 << TrafficSetup.CarLayer;
         return cam;
     }
 

@@ -23,9 +23,9 @@ namespace MetroCab.Game;
 /// of the ground under it.
 /// The wall test runs from the eye point to the wanted point on the layers the scene asks for; on a hit the
 /// camera comes in at once to <see cref="WallClearance"/> in front of it, and eases back out when the way is
-/// clear again. Something low behind the taxi (a car waiting there, a hedge) is looked over instead: when the view
-/// from <see cref="LiftOver"/> higher is clear the camera rises to it at once, and settles back once the low view is
-/// clear again.</summary>
+/// clear again. A car behind the taxi (on <see cref="liftOverLayers"/>) is looked over instead: when the view from
+/// <see cref="LiftOver"/> higher is clear the camera rises to it at once, and settles back once the low view is
+/// clear again. Scenery is not looked over: a camera raised there ends in the trees.</summary>
 public sealed class CarCamera : Behaviour
 {
     const float ChaseDistance = 7.5f;
@@ -78,6 +78,8 @@ public sealed class CarCamera : Behaviour
     public float velocityDamping = 3f;
     /// <summary>Layers the wall test passes through; raycastLayers is every other layer.</summary>
     public LayerMask ignoreLayers = -1;
+    /// <summary>Layers of what the camera rises to look over instead of coming in (none by default).</summary>
+    public LayerMask liftOverLayers = 0;
     /// <summary>Extra distance behind the taxi, along its forward axis.</summary>
     public float backDistance = 1.5f;
     public float positionDamping = 3f;
@@ -206,9 +208,10 @@ public sealed class CarCamera : Behaviour
             return;
         }
         // Over something low behind the taxi rather than in against its tail.
-        if (Blocked(eye, wanted))
+        if (Blocked(eye, wanted, out RaycastHit low))
         {
-            if (_lift < LiftOver && !Blocked(eye, wanted + Vec.up * LiftOver)) _lift = LiftOver;
+            bool liftable = low.collider != null && (((int)liftOverLayers >> low.collider.gameObject.layer) & 1) != 0;
+            if (liftable && _lift < LiftOver && !Blocked(eye, wanted + Vec.up * LiftOver, out _)) _lift = LiftOver;
         }
         else if (_lift > 0f) _lift = MathF.Max(0f, _lift - LiftSettleSpeed * dt);
         if (_lift > 0f)
@@ -262,11 +265,12 @@ public sealed class CarCamera : Behaviour
     }
 
     /// <summary>True when the wall test finds something between the eye point and a camera place.</summary>
-    bool Blocked(Vector3 eye, Vector3 place)
+    bool Blocked(Vector3 eye, Vector3 place, out RaycastHit hit)
     {
         Vector3 d = place - eye;
         float len = d.Length();
-        return len > 1e-4f && Physics.Raycast(eye, d / len, out _, len + WallClearance, raycastLayers, QueryTriggerInteraction.Ignore, _body);
+        hit = default;
+        return len > 1e-4f && Physics.Raycast(eye, d / len, out hit, len + WallClearance, raycastLayers, QueryTriggerInteraction.Ignore, _body);
     }
 
     static float YawOf(Vector3 d) => Mathf.Repeat(MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, 360f);

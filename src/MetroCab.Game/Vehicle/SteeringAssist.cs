@@ -82,6 +82,10 @@ public static class SteeringAssist
         public bool afterBack;
     }
 
+    /// <summary>The heading (degrees right of north) the way on lies at from the taxi, as the guide's route has it;
+    /// NaN when there is none. Backing off swings the nose toward it where the street allows.</summary>
+    public static float wayHeading = float.NaN;
+
     /// <summary>Reverse speed, m/s, from which backing off swings the nose.</summary>
     public const float BackFrom = 0.5f;
     /// <summary>Degrees still to turn at which backing off stops swinging, and the metres of backing after which it
@@ -178,10 +182,19 @@ public static class SteeringAssist
         Vector3 behind = position - Vector3.Normalize(flat) * 3f;
         float sense = MathF.Sign(turned);
         float cross = Turned(0f, m.street + sense * 90f), round = Turned(0f, m.street + sense * 180f);
-        if (CrossStreetAhead(behind, forward, cross, 1)) m.backTo = cross;
-        else if (MathF.Abs(turned) >= 45f && CrossStreetAhead(behind, forward, round, 1)) m.backTo = round;
-        else if (CrossStreetAhead(behind, forward, m.street, 1)) m.backTo = m.street;
-        else return false;
+        // The ways the street allows, in the order a turn that far round means them; where the guide knows the
+        // way on, the one nearest it.
+        bool viaCross = CrossStreetAhead(behind, forward, cross, 1);
+        bool viaRound = MathF.Abs(turned) >= 45f && CrossStreetAhead(behind, forward, round, 1);
+        bool viaStreet = CrossStreetAhead(behind, forward, m.street, 1);
+        if (!viaCross && !viaRound && !viaStreet) return false;
+        m.backTo = viaCross ? cross : viaRound ? round : m.street;
+        if (!float.IsNaN(wayHeading))
+        {
+            float best = MathF.Abs(Turned(m.backTo, wayHeading));
+            if (viaRound && MathF.Abs(Turned(round, wayHeading)) < best) { m.backTo = round; best = MathF.Abs(Turned(round, wayHeading)); }
+            if (viaStreet && MathF.Abs(Turned(m.street, wayHeading)) < best) m.backTo = m.street;
+        }
         m.backing = 1;
         m.backFrom = position;
         return true;

@@ -382,16 +382,18 @@ public class CameraFollowTests
     }
 
     /// <summary>A car waiting close behind the taxi: the camera rises to look over it instead of coming in against
-    /// the taxi's tail (where the tail fills the screen), and settles back once the car has gone. A wall too tall to
-    /// look over still brings it in.</summary>
+    /// the taxi's tail (where the tail fills the screen), and settles back once the car has gone. Something too tall
+    /// to look over, or not a car (scenery: over a hedge the camera would end in the trees), still brings it in.</summary>
     [Theory]
-    [InlineData(1.6f, true)]   // a car's height
-    [InlineData(6f, false)]    // a building's
-    public void Something_low_behind_the_taxi_is_looked_over(float height, bool over)
+    [InlineData(1.6f, 9, true)]    // a car's height
+    [InlineData(6f, 9, false)]     // a lorry's as tall as a building
+    [InlineData(1.6f, 0, false)]   // a hedge
+    public void A_car_behind_the_taxi_is_looked_over(float height, int layer, bool over)
     {
         var c = new Chase(ignoreLayers: 1 << 8);
+        c.Script.liftOverLayers = 1 << 9;
         GameFixture.Frames(3);
-        var car = new GameObject("WaitingCar");
+        var car = new GameObject("WaitingCar") { layer = layer };
         car.transform.position = new Vector3(0f, height / 2f, -5f);
         car.AddComponent<BoxCollider>().size = new Vector3(1.8f, height, 4f);
         GameFixture.Frames(1);
