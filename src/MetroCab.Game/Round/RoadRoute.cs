@@ -32,8 +32,10 @@ public sealed class RoadRoute
     /// Once backing up, the route keeps to it up to <see cref="BackUpRelease"/>.</summary>
     public const float BackUpRange = 60f, BackUpRelease = 70f;
     /// <summary>The way on through the junction ahead is taken when it is at most this much longer than the
-    /// shortest (which turns round in the street); once taken, up to <see cref="DetourRelease"/>.</summary>
-    public const float Detour = 300f, DetourRelease = 320f;
+    /// shortest (which turns round in the street); once taken, up to <see cref="DetourRelease"/> more. A target in
+    /// sight, within <see cref="NearBy"/> as the crow flies, is worth at most <see cref="DetourNear"/> more: a flag
+    /// 20 m away round the corner behind is not worth a 220 m trip round the blocks.</summary>
+    public const float Detour = 300f, DetourNear = 100f, NearBy = 40f, DetourRelease = 20f;
     /// <summary>The taxi's way along its street changes when it faces the other way by more than this (cosine
     /// of the angle to the street): a wiggle across the street does not flip the route.</summary>
     public const float FacingTurn = 0.2f;
@@ -209,7 +211,9 @@ public sealed class RoadRoute
         }
         Onward(fromStreet, facing);
         float ahead = graph.AheadLength(from, fromStreet, along, to, toStreet, _onward, out _);
-        if (ahead > length + (current == Way.Ahead ? DetourRelease : Detour)) return Way.Shortest;
+        float dx = to.X - from.X, dz = to.Z - from.Z;
+        float allowed = (dx * dx + dz * dz < NearBy * NearBy ? DetourNear : Detour) + (current == Way.Ahead ? DetourRelease : 0f);
+        if (ahead > length + allowed) return Way.Shortest;
         length = ahead;
         return Way.Ahead;
     }

@@ -91,6 +91,9 @@ public class RouteGuidanceTests
         // 6 m past Oak Street and the customer straight on beyond it, behind: round the block would be 308 m
         // longer than turning round, so the turn round stays.
         { "behind, round is too far", new Vector3(95f, 0f, 101f), 0f, new Vector3(97f, 0f, 60f), 180f, HudGuidance.TurnAround, "40 m" },
+        // 12 m past Elm Street with the customer 20 m away round the corner behind: in sight, not worth the trip round
+        // the blocks: the shortest way, the arrow back and left toward the corner (the label asks for the stop).
+        { "in sight round the corner behind", new Vector3(97f, 0f, 187f), 0f, new Vector3(85f, 0f, 177f), -135f, "", "20 m" },
         // The customer further up the taxi's own street: straight on, nothing to turn.
         { "same street", new Vector3(97f, 0f, 105f), 0f, new Vector3(97.5f, 0f, 165f), 0f, "", "60 m" },
         // Heading south down Harbour Street to Oak Street (z = 95) and west: facing south, west is the right.
