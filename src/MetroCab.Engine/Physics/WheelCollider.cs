@@ -573,7 +573,7 @@ public sealed class WheelCollider : Behaviour, IEngineComponent
     void Airborne(float dt, int substeps, float inertia, float damping, float brake, float travel, bool held)
     {
         float h = dt / substeps;
-        if (held) substeps = 0;
+        if (held) substeps = 0; // a held wheel keeps its spin
         float omega = _omega;
         float motor = motorTorque;
         float effective = inertia / h + damping;

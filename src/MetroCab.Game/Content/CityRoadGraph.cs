@@ -107,7 +107,7 @@ internal sealed class RoadGraph
         along = 0f;
         foreach (var s in _segments)
         {
-            float t = Mathf.Clamp(Vector3.Dot(p - s.start, s.direction), 0f, s.length);
+            float t = Project(s, p);
             Vector3 q = s.start + s.direction * t;
             float d = (new Vector2(p.X - q.X, p.Z - q.Z)).LengthSquared();
             if (d < bestD) { bestD = d; best = s.id; along = t; }
@@ -126,16 +126,14 @@ internal sealed class RoadGraph
     {
         if (segA != segB) return Through(a, segA, b, segB, out _, out _);
         var s = _segments[segA];
-        float ta = Mathf.Clamp(Vector3.Dot(a - s.start, s.direction), 0f, s.length);
-        float tb = Mathf.Clamp(Vector3.Dot(b - s.start, s.direction), 0f, s.length);
-        return MathF.Abs(ta - tb);
+        return MathF.Abs(Project(s, a) - Project(s, b));
     }
 
     /// <summary>The point of a street's centre line nearest to p (clamped to the segment's ends).</summary>
     public Vector3 Foot(Vector3 p, int seg)
     {
         var s = _segments[seg];
-        return s.start + s.direction * Mathf.Clamp(Vector3.Dot(p - s.start, s.direction), 0f, s.length);
+        return s.start + s.direction * Project(s, p);
     }
 
     /// <summary>The junctions by which the shortest way from a (on segA) leaves its street and reaches b's street
@@ -156,8 +154,7 @@ internal sealed class RoadGraph
         exit = entry = -1;
         var s = _segments[segA];
         var t = _segments[segB];
-        float ta = Mathf.Clamp(Vector3.Dot(a - s.start, s.direction), 0f, s.length);
-        float tb = Mathf.Clamp(Vector3.Dot(b - t.start, t.direction), 0f, t.length);
+        float ta = Project(s, a), tb = Project(t, b);
         float best = float.PositiveInfinity;
         for (int i = 0; i < 2; i++)
             for (int j = 0; j < 2; j++)
@@ -213,8 +210,7 @@ internal sealed class RoadGraph
     {
         var s = _segments[segA];
         var t = _segments[segB];
-        float ta = Mathf.Clamp(Vector3.Dot(a - s.start, s.direction), 0f, s.length);
-        float tb = Mathf.Clamp(Vector3.Dot(b - t.start, t.direction), 0f, t.length);
+        float ta = Project(s, a), tb = Project(t, b);
         bool alongA = Vector3.Dot(forwardA, s.direction) >= 0f, alongB = Vector3.Dot(forwardB, t.direction) >= 0f;
         if (segA == segB && alongA == alongB && (alongA ? tb >= ta : tb <= ta)) return MathF.Abs(tb - ta);
         int exit = alongA ? s.to : s.from;
@@ -232,11 +228,10 @@ internal sealed class RoadGraph
     public Vector3 DirectionOf(int seg) => _segments[seg].direction;
 
     /// <summary>How far along a street (from its 'from' end) a point projects, clamped to the street.</summary>
-    public float Along(Vector3 p, int seg)
-    {
-        var s = _segments[seg];
-        return Mathf.Clamp(Vector3.Dot(p - s.start, s.direction), 0f, s.length);
-    }
+    public float Along(Vector3 p, int seg) => Project(_segments[seg], p);
+
+    /// <summary>How far along a street a point projects, clamped to the street.</summary>
+    static float Project(StreetSegment s, Vector3 p) => Mathf.Clamp(Vector3.Dot(p - s.start, s.direction), 0f, s.length);
 
     public float LengthOf(int seg) => _segments[seg].length;
 
@@ -290,11 +285,11 @@ internal sealed class RoadGraph
     }
 
     /// <summary>That way as centre-line points, as <see cref="Route"/> writes them: a's foot, the junction ahead,
-    /// every junction passed, b's foot. Returns how many points it wrote; none when there is no such way or
-    /// 'into' is too short.</summary>
-    public int AheadRoute(Vector3 a, int segA, bool along, Vector3 b, int segB, ReadOnlySpan<float> dist, ReadOnlySpan<int> prev, Span<Vector3> into)
+    /// every junction passed, b's foot, and the junction by which it joins b's street. Returns how many points it
+    /// wrote; none when there is no such way or 'into' is too short.</summary>
+    public int AheadRoute(Vector3 a, int segA, bool along, Vector3 b, int segB, ReadOnlySpan<float> dist, ReadOnlySpan<int> prev, Span<Vector3> into, out int entry)
     {
-        if (float.IsPositiveInfinity(AheadLength(a, segA, along, b, segB, dist, out int entry))) return 0;
+        if (float.IsPositiveInfinity(AheadLength(a, segA, along, b, segB, dist, out entry))) return 0;
         int exit = AheadEnd(segA, along);
         // Junctions from the one ahead to the entry, counted back from the entry.
         int hops = 0;

@@ -164,7 +164,7 @@ public sealed class DrivingHints : Behaviour
         Vector3 at = taxi!.position;
         if (_stuck)
         {
-            if (HorizontalDistance(at, _stuckAt) < MovedAway) return _stuckHint;
+            if (HudGuidance.GroundDistance(at, _stuckAt) < MovedAway) return _stuckHint;
             _stuck = false;
             _stuckFor = _standingFor = 0f;
         }
@@ -199,12 +199,6 @@ public sealed class DrivingHints : Behaviour
         Vector3 origin = t.TransformPoint(new Vector3(0f, TaxiTemplate.GroundY + BumperHeight, 0f));
         return Physics.Raycast(origin, forward, out RaycastHit hit, HalfLength + ObstacleReach, Physics.DefaultRaycastLayers,
                    QueryTriggerInteraction.Ignore, body) && hit.rigidbody == null && !hit.collider.transform.IsChildOf(t);
-    }
-
-    static float HorizontalDistance(Vector3 a, Vector3 b)
-    {
-        float dx = a.X - b.X, dz = a.Z - b.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     void SetAlpha(float a)

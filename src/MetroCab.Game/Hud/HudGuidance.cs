@@ -71,7 +71,7 @@ public sealed class HudGuidance : Behaviour
     /// <summary>The arrow's colour toward a customer and toward the flag (the minimap rings its target alike).</summary>
     public static readonly Color PickColour = new(0.45f, 0.93f, 0.52f, 1f), DropColour = new(1f, 0.55f, 0.32f, 1f);
     static readonly string[] Distances = MakeDistances();
-    static readonly string[] TurnLefts = MakeTurns("TURN LEFT IN ", TurnLeftNow), TurnRights = MakeTurns("TURN RIGHT IN ", TurnRightNow);
+    static readonly string[] TurnLefts = MakeTurns(TurnLeftIn, TurnLeftNow), TurnRights = MakeTurns(TurnRightIn, TurnRightNow);
     static readonly string[] BackUps = MakeTexts(BackUp, " m", CachedDistances, DistanceStep);
     static readonly string[] Waves = MakeTexts("WAVE ", "", 100);
     static readonly string[] Waiting = MakeTexts("", " waiting", 40), Aboard = MakeTexts("", " aboard", 10);
@@ -109,10 +109,18 @@ public sealed class HudGuidance : Behaviour
 
     /// <summary>The instruction for a turn to one side (-1 left, +1 right) so many metres ahead.</summary>
     public static string TurnText(int side, float metres)
+        => side < 0 ? Stepped(TurnLefts, metres, TurnLeftIn) : Stepped(TurnRights, metres, TurnRightIn);
+
+    const string TurnLeftIn = "TURN LEFT IN ", TurnRightIn = "TURN RIGHT IN ";
+
+    /// <summary>Distances are counted in <see cref="DistanceStep"/> steps.</summary>
+    static int Steps(float metres) => (int)MathF.Round(MathF.Max(0f, metres) / DistanceStep);
+
+    /// <summary>The table's text for a distance, or (beyond the table) the text before it and the distance.</summary>
+    static string Stepped(string[] table, float metres, string before)
     {
-        int steps = (int)MathF.Round(MathF.Max(0f, metres) / DistanceStep);
-        var table = side < 0 ? TurnLefts : TurnRights;
-        return steps < table.Length ? table[steps] : (side < 0 ? "TURN LEFT IN " : "TURN RIGHT IN ") + DistanceText(metres);
+        int steps = Steps(metres);
+        return steps < table.Length ? table[steps] : before + DistanceText(metres);
     }
 
     static string[] MakeDistances()
@@ -130,11 +138,7 @@ public sealed class HudGuidance : Behaviour
     }
 
     /// <summary>The instruction to back up so many metres, in <see cref="DistanceStep"/> steps.</summary>
-    public static string BackUpText(float metres)
-    {
-        int steps = (int)MathF.Round(MathF.Max(0f, metres) / DistanceStep);
-        return steps < BackUps.Length ? BackUps[steps] : BackUp + DistanceText(metres);
-    }
+    public static string BackUpText(float metres) => Stepped(BackUps, metres, BackUp);
 
     static string Text(string[] table, string before, string after, int v)
         => v >= 0 && v < table.Length ? table[v] : before + v.ToString(CultureInfo.InvariantCulture) + after;
@@ -159,7 +163,7 @@ public sealed class HudGuidance : Behaviour
     /// <summary>The text of a distance, rounded to <see cref="DistanceStep"/> metres.</summary>
     public static string DistanceText(float metres)
     {
-        int steps = (int)MathF.Round(MathF.Max(0f, metres) / DistanceStep);
+        int steps = Steps(metres);
         return steps <= CachedDistances ? Distances[steps] : (steps * DistanceStep).ToString(CultureInfo.InvariantCulture) + " m";
     }
 

@@ -65,25 +65,17 @@ public sealed class RoadRoute
 
     /// <summary>Length of the centre-line part, from the taxi's foot to the target's: the route's length by road,
     /// the measure of the guide's distances.</summary>
-    public float roadLength
-    {
-        get
-        {
-            float sum = 0f;
-            for (int i = 2; i < count - 1; i++) sum += Vector3.Distance(_points[i - 1], _points[i]);
-            return sum;
-        }
-    }
+    public float roadLength => LengthOf(1, count - 2);
 
     /// <summary>Length of the line through every point, metres.</summary>
-    public float length
+    public float length => LengthOf(0, count - 1);
+
+    /// <summary>Length of the line from point <paramref name="first"/> to point <paramref name="last"/>.</summary>
+    float LengthOf(int first, int last)
     {
-        get
-        {
-            float sum = 0f;
-            for (int i = 1; i < count; i++) sum += Vector3.Distance(_points[i - 1], _points[i]);
-            return sum;
-        }
+        float sum = 0f;
+        for (int i = first + 1; i <= last; i++) sum += Vector3.Distance(_points[i - 1], _points[i]);
+        return sum;
     }
 
     /// <summary>The shortest way, whatever the taxi's heading.</summary>
@@ -144,11 +136,11 @@ public sealed class RoadRoute
         if (way == Way.Ahead)
         {
             Onward(_fromStreet, _facing);
-            n = graph.AheadRoute(from, _fromStreet, _facing > 0, to, _toStreet, _onward, _onwardPrev, _points.AsSpan(1, _points.Length - 2));
+            n = graph.AheadRoute(from, _fromStreet, _facing > 0, to, _toStreet, _onward, _onwardPrev, _points.AsSpan(1, _points.Length - 2), out int entry);
             if (n > 0)
             {
                 _exit = graph.AheadEnd(_fromStreet, _facing > 0);
-                graph.AheadLength(from, _fromStreet, _facing > 0, to, _toStreet, _onward, out _entry);
+                _entry = entry;
             }
         }
         if (n == 0)

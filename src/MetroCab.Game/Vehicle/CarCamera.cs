@@ -207,10 +207,11 @@ public sealed class CarCamera : Behaviour
             transform.position = wanted;
             return;
         }
-        // Over something low behind the taxi rather than in against its tail.
-        if (Blocked(eye, wanted, out RaycastHit low))
+        // Over a car behind the taxi rather than in against its tail.
+        bool blocked = Blocked(eye, wanted, out hit);
+        if (blocked)
         {
-            bool liftable = low.collider != null && (((int)liftOverLayers >> low.collider.gameObject.layer) & 1) != 0;
+            bool liftable = hit.collider != null && (((int)liftOverLayers >> hit.collider.gameObject.layer) & 1) != 0;
             if (liftable && _lift < LiftOver && !Blocked(eye, wanted + Vec.up * LiftOver, out _)) _lift = LiftOver;
         }
         else if (_lift > 0f) _lift = MathF.Max(0f, _lift - LiftSettleSpeed * dt);
@@ -219,11 +220,11 @@ public sealed class CarCamera : Behaviour
             wanted += Vec.up * _lift;
             toWanted = wanted - eye;
             full = toWanted.Length();
+            blocked = Blocked(eye, wanted, out hit);
         }
         Vector3 dir = toWanted / full;
         float reach = full;
-        if (Physics.Raycast(eye, dir, out hit, full + WallClearance, raycastLayers, QueryTriggerInteraction.Ignore, _body))
-            reach = MathF.Max(MathF.Min(full, hit.distance - WallClearance), MathF.Min(MinDistance, full));
+        if (blocked) reach = MathF.Max(MathF.Min(full, hit.distance - WallClearance), MathF.Min(MinDistance, full));
         // In at once (nothing may come between the camera and the taxi), back out smoothly.
         if (float.IsNaN(_reach) || reach <= _reach) _reach = reach;
         else _reach = MathF.Min(reach, _reach + EaseOutSpeed * dt);
@@ -253,10 +254,7 @@ public sealed class CarCamera : Behaviour
         for (int s = -1; s <= 1; s += 2)
         {
             Vector3 at = eye - heading * HeldBack + right * (s * side);
-            Vector3 d = at - eye;
-            float len = d.Length();
-            if (Physics.Raycast(eye, d / len, out _, len + WallClearance, raycastLayers, QueryTriggerInteraction.Ignore, _body))
-                continue;
+            if (Blocked(eye, at, out _)) continue;
             place = at;
             look = at + heading * 10f;
             return true;

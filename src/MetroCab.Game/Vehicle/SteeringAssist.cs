@@ -106,9 +106,10 @@ public static class SteeringAssist
         float off = OffStreet(forward);
         // The street it runs along: lined up with a grid direction in which the carriageway runs on (a taxi square
         // to a shop front is lined up with nothing).
-        if (!m.known || (MathF.Abs(off) <= LinedUp && (onRoad == null || CrossStreetAhead(position, forward, Turned(0f, h + off), 1))))
+        float axis = Turned(0f, h + off);
+        if (!m.known || (MathF.Abs(off) <= LinedUp && axis != m.street && (onRoad == null || CrossStreetAhead(position, forward, axis, 1))))
         {
-            m.street = Turned(0f, h + off);
+            m.street = axis;
             m.known = true;
         }
         bool letGo = m.keyWasHeld && !keyHeld;
